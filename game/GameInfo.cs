@@ -1,0 +1,6 @@
+namespace Orrinet.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Orrinet";
+}

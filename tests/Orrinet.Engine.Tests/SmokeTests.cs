@@ -1,0 +1,7 @@
+namespace Orrinet.Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void EngineHasItsName() => Assert.Equal("orrinet", EngineInfo.AppName);
+}
