@@ -1,0 +1,488 @@
+namespace Orrinet.Engine;
+
+/// <summary>Phases of a frame that engine systems (animation, contacts, drawing) hook into.</summary>
+public enum FramePhase { Input, Animation, Contacts, Render, EndOfFrame, SceneUnloading }
+
+public interface IFrameSystem
+{
+    void OnPhase(FramePhase phase);
+}
+
+/// <summary>
+/// Owns the loaded scenes, the objects, the clock and the per-frame schedule. One frame:
+/// queued main-thread work, input, starts, updates, delayed calls, routines, animation, trigger contacts,
+/// late updates, render, end of frame (routines waiting for it, systems that read the frame),
+/// then deferred destruction and a pending scene load.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? s_current;
+
+    /// <summary>The runtime every static facade talks to. A new one is made on first use.</summary>
+    public static Runtime Current => s_current ??= new Runtime();
+
+    /// <summary>Drops every object and scene and starts afresh; hosts and tests call this first.</summary>
+    public static Runtime Reset()
+    {
+        s_current = new Runtime();
+        return s_current;
+    }
+
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool IsPaused { get; private set; }
+
+    internal readonly Scheduler Scheduler;
+    internal readonly RoutineRunner Routines;
+    internal Action<Scene>? SceneLoadedHandlers;
+
+    private readonly List<SceneEntry> _registry = new();
+    private readonly Scene _survivors = new("survivors", -1) { IsLoaded = true };
+    private Scene _active = new("", -1) { IsLoaded = true };
+    private readonly List<Behaviour> _behaviours = new(256);
+    private Behaviour[] _snapshot = new Behaviour[256];
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<EngineObject> _delayedDestroy = new();
+    private readonly List<IFrameSystem> _systems = new();
+    private readonly Queue<Action> _mainThread = new();
+    private readonly object _mainThreadLock = new();
+    private (string? name, int index)? _pendingLoad;
+    private long _sequence;
+    private bool _inFrame;
+
+    public Runtime()
+    {
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    public Scene ActiveScene => _active;
+    internal IReadOnlyList<SceneEntry> SceneRegistry => _registry;
+    internal long NextSequence() => ++_sequence;
+
+    // ---------------- systems and main-thread work ----------------
+
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Queues work finished on another thread; it runs on the main thread at the start of the next frame.</summary>
+    public void PostToMainThread(Action action)
+    {
+        lock (_mainThreadLock) _mainThread.Enqueue(action);
+    }
+
+    private void DrainMainThread()
+    {
+        while (true)
+        {
+            Action? a;
+            lock (_mainThreadLock)
+            {
+                if (_mainThread.Count == 0) return;
+                a = _mainThread.Dequeue();
+            }
+            Guard(a, "main-thread work");
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try { s.OnPhase(phase); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed in {phase}: {e}"); }
+        }
+    }
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds. The host draws during the Render phase.</summary>
+    public void Step(float realDelta)
+    {
+        _inFrame = true;
+        Clock.Advance(realDelta);
+        DrainMainThread();
+        RunSystems(FramePhase.Input);
+        RunStarts();
+        ForEachBehaviour(static b => b.Update(), "Update");
+        Scheduler.Run();
+        Routines.Run(endOfFrame: false);
+        RunSystems(FramePhase.Animation);
+        RunSystems(FramePhase.Contacts);
+        ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
+        RunSystems(FramePhase.Render);
+        Routines.Run(endOfFrame: true);
+        RunSystems(FramePhase.EndOfFrame);
+        ProcessDestroys();
+        Input.EndFrame();
+        _inFrame = false;
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            ApplyLoad(load.name, load.index);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starts queued by other starts run in the same pass, so a whole new scene has started before its first update.
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            Array.Sort(batch, CompareOrder);
+            foreach (var b in batch)
+            {
+                if (b.started || !b.IsActiveAndEnabled) continue;
+                b.started = true;
+                Guard(b, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> call, string what)
+    {
+        int n = _behaviours.Count;
+        if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
+        _behaviours.CopyTo(_snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            _snapshot[i] = null!;
+            if (b.started && b.IsActiveAndEnabled) Guard(b, call, what);
+        }
+    }
+
+    private static int CompareOrder(Behaviour a, Behaviour b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence);
+
+    internal static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on \"{b.Name}\" failed in {what}: {e}"); }
+    }
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    // ---------------- pause ----------------
+
+    /// <summary>The window lost or regained focus (or was minimised): every behaviour hears it.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Guard(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    // ---------------- objects ----------------
+
+    internal void Register(GameObject go)
+    {
+        var scene = _active;
+        scene.roots.Add(go);
+        go.ownScene = scene;
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.sequence = NextSequence();
+        b.order = OrderOf(b.GetType());
+        InsertSorted(b);
+        if (b.GameObject.ActiveInHierarchy) Activate(b);
+    }
+
+    private static readonly Dictionary<Type, int> s_orders = new();
+
+    private static int OrderOf(Type t)
+    {
+        lock (s_orders)
+        {
+            if (!s_orders.TryGetValue(t, out int o))
+            {
+                o = t.GetCustomAttributes(typeof(ExecutionOrderAttribute), true) is [ExecutionOrderAttribute a, ..] ? a.Order : 0;
+                s_orders[t] = o;
+            }
+            return o;
+        }
+    }
+
+    private void InsertSorted(Behaviour b)
+    {
+        int lo = 0, hi = _behaviours.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (CompareOrder(_behaviours[mid], b) <= 0) lo = mid + 1; else hi = mid;
+        }
+        _behaviours.Insert(lo, b);
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (!b.awakened)
+        {
+            b.awakened = true;
+            Guard(b, static x => x.Awake(), "Awake");
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Guard(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.started) _pendingStart.Add(b);
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        Guard(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void BehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) Activate(b); else Deactivate(b);
+    }
+
+    internal void HierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (go.IsDestroyed) return;
+        // Only objects whose own flag is on follow the change of their ancestors.
+        if (!nowActive) Routines.StopAllOf(go);
+        foreach (var c in go.components.ToArray())
+            if (c is Behaviour b) { if (nowActive) Activate(b); else Deactivate(b); }
+        foreach (var child in go.Transform.children.ToArray())
+            if (child.GameObject.ActiveSelf) HierarchyActiveChanged(child.GameObject, nowActive);
+    }
+
+    internal void OnReparented(GameObject go, Transform? oldParent, Transform? newParent)
+    {
+        if (go.IsTemplate) return;
+        if (oldParent == null) { go.ownScene?.roots.Remove(go); }
+        if (newParent == null)
+        {
+            var scene = go.ownScene ?? _active;
+            if (!scene.roots.Contains(go)) scene.roots.Add(go);
+        }
+        else go.ownScene = newParent.GameObject.Scene;
+    }
+
+    internal int RootIndex(Transform t) => t.GameObject.Scene?.roots.IndexOf(t.GameObject) ?? -1;
+
+    // ---------------- destruction ----------------
+
+    internal void RequestDestroy(EngineObject o, float delay)
+    {
+        if (delay > 0)
+        {
+            o.destroyAt = Clock.Time + delay;
+            if (!_delayedDestroy.Contains(o)) _delayedDestroy.Add(o);
+            return;
+        }
+        if (o.destroyRequested) return;
+        o.destroyRequested = true;
+        _pendingDestroy.Add(o);
+        if (!_inFrame) ProcessDestroys();
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var o = _delayedDestroy[i];
+            if (o.IsDestroyed) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Clock.Time >= o.destroyAt)
+            {
+                _delayedDestroy.RemoveAt(i);
+                if (!o.destroyRequested) { o.destroyRequested = true; _pendingDestroy.Add(o); }
+            }
+        }
+        // Destroy callbacks may destroy more; keep going until the queue is empty.
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        switch (o)
+        {
+            case GameObject go: DestroyObject(go, detach: true); break;
+            case Transform t: DestroyObject(t.GameObject, detach: true); break;
+            case Behaviour b: DestroyBehaviour(b); b.GameObject?.components.Remove(b); break;
+            case Component c: c.IsDestroyed = true; c.GameObject?.components.Remove(c); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go, bool detach)
+    {
+        if (go.IsDestroyed) return;
+        bool wasActive = go.ActiveInHierarchy;
+        if (wasActive && !go.IsTemplate)
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b) Deactivate(b);
+        foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject, detach: false);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b) DestroyBehaviour(b);
+            else c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        if (detach)
+        {
+            if (go.Transform.Parent == null) go.ownScene?.roots.Remove(go);
+            go.Transform.DetachFromParentForDestroy();
+        }
+    }
+
+    private void DestroyBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        Deactivate(b);
+        if (b.awakened) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+        b.IsDestroyed = true;
+        Scheduler.Cancel(b, null);
+        Routines.StopAll(b);
+        _behaviours.Remove(b);
+        _pendingStart.Remove(b);
+    }
+
+    // ---------------- scenes ----------------
+
+    internal void RegisterScene(string name, int index, Action<Scene> build)
+    {
+        _registry.RemoveAll(e => e.Name == name || e.BuildIndex == index);
+        _registry.Add(new SceneEntry(name, index, build));
+        _registry.Sort((a, b) => a.BuildIndex.CompareTo(b.BuildIndex));
+    }
+
+    internal SceneEntry? FindSceneEntry(string name) => _registry.Find(e => e.Name == name);
+    internal SceneEntry? FindSceneEntry(int index) => _registry.Find(e => e.BuildIndex == index);
+
+    internal void RequestLoad(string? name, int index)
+    {
+        var entry = name != null ? FindSceneEntry(name) : FindSceneEntry(index);
+        if (entry == null)
+        {
+            Log.Error($"Scene {(name != null ? $"\"{name}\"" : index.ToString())} is not in the build list");
+            return;
+        }
+        if (_inFrame) _pendingLoad = (entry.Name, entry.BuildIndex);
+        else ApplyLoad(entry.Name, entry.BuildIndex);
+    }
+
+    /// <summary>Unloads the active scene (survivors stay) and builds the named one.</summary>
+    private void ApplyLoad(string? name, int index)
+    {
+        var entry = name != null ? FindSceneEntry(name) : FindSceneEntry(index);
+        if (entry == null) return;
+        RunSystems(FramePhase.SceneUnloading);
+        var old = _active;
+        foreach (var root in old.roots.ToArray())
+        {
+            if (root.persistent)
+            {
+                old.roots.Remove(root);
+                _survivors.roots.Add(root);
+                root.ownScene = _survivors;
+            }
+            else DestroyObject(root, detach: true);
+        }
+        foreach (var o in _pendingDestroy.ToArray()) DestroyNow(o);
+        _pendingDestroy.Clear();
+        old.IsLoaded = false;
+        var scene = new Scene(entry.Name, entry.BuildIndex) { IsLoaded = true };
+        _active = scene;
+        try { entry.Build(scene); }
+        catch (Exception e) { Log.Error($"Building scene \"{entry.Name}\" failed: {e}"); }
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Guard(b, x => x.OnSceneLoaded(scene), "OnSceneLoaded");
+        try { SceneLoadedHandlers?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"A scene-loaded listener failed: {e}"); }
+    }
+
+    // ---------------- queries ----------------
+
+    private IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in _survivors.roots) yield return r;
+        foreach (var r in _active.roots) yield return r;
+    }
+
+    private static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (match(go)) return go;
+        foreach (var c in go.Transform.children)
+        {
+            var f = FindIn(c.GameObject, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal GameObject? FindObject(Func<GameObject, bool> match)
+    {
+        foreach (var r in AllRoots().ToArray())
+        {
+            var f = FindIn(r, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal GameObject[] FindObjects(Func<GameObject, bool> match)
+    {
+        var list = new List<GameObject>();
+        void Walk(GameObject g)
+        {
+            if (g.IsDestroyed || !g.ActiveSelf) return;
+            if (match(g)) list.Add(g);
+            foreach (var c in g.Transform.children) Walk(c.GameObject);
+        }
+        foreach (var r in AllRoots().ToArray()) Walk(r);
+        return list.ToArray();
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (var r in AllRoots().ToArray())
+            if (r.ActiveInHierarchy && r.GetComponentInChildren<T>() is { } t) return t;
+        return null;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in AllRoots().ToArray()) list.AddRange(r.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    /// <summary>Every live behaviour, in execution order (for drawing and tests).</summary>
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IEnumerable<GameObject> RootObjects => AllRoots();
+}
