@@ -30,6 +30,7 @@ public sealed class Runtime
 
     public FrameClock Clock { get; } = new();
     public InputState Input { get; } = new();
+    public Rendering.GraphicsState Graphics { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool IsPaused { get; private set; }
@@ -125,6 +126,7 @@ public sealed class Runtime
         RunSystems(FramePhase.Contacts);
         ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
         RunSystems(FramePhase.Render);
+        Graphics.Render();
         Routines.Run(endOfFrame: true);
         RunSystems(FramePhase.EndOfFrame);
         ProcessDestroys();
