@@ -1,0 +1,48 @@
+namespace Orrinet.Engine;
+
+/// <summary>
+/// Replaces a file so that a crash at any moment leaves either the old or the new content:
+/// write a temporary file, flush it to the disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static string TempPathOf(string path) => path + ".tmp";
+
+    /// <summary>
+    /// Writes <paramref name="data"/> to <paramref name="path"/>. When <paramref name="backupPath"/> is given,
+    /// the file being replaced is renamed to it first (renames never leave a half file behind).
+    /// Returns false, with a log line, on failure; the old file is then still in place or in the backup.
+    /// </summary>
+    public static bool Write(string path, ReadOnlySpan<byte> data, string? backupPath = null, UnixFileMode mode = OwnerOnly)
+    {
+        string temp = TempPathOf(path);
+        try
+        {
+            // A leftover from an interrupted write may carry other permissions; start afresh.
+            if (File.Exists(temp)) File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            if (backupPath != null && File.Exists(path))
+            {
+                File.Move(path, backupPath, overwrite: true);
+                // The old file may predate owner-only saving; the backup holds the same secrets.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(backupPath, mode);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { }
+            return false;
+        }
+    }
+}

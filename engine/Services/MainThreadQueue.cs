@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+
+namespace Orrinet.Engine;
+
+/// <summary>
+/// Work finished on other threads (HTTP replies, file loads) is posted here and run on the main
+/// thread when the frame loop drains the queue, so game code stays single-threaded.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+
+    /// <summary>The queue the frame loop drains every frame.</summary>
+    public static MainThreadQueue Main { get; } = new();
+
+    public int Count => queue.Count;
+
+    /// <summary>Queues <paramref name="action"/>; safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        if (action == null)
+        {
+            Log.Warning("Main thread queue: nothing to post");
+            return;
+        }
+        queue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs, on the calling thread, what was queued before the call; work posted meanwhile waits for the
+    /// next drain so a task that re-posts itself cannot stall the frame. A failing task is logged and the
+    /// rest still run. Returns how many ran.
+    /// </summary>
+    public int Drain()
+    {
+        int pending = queue.Count;
+        int ran = 0;
+        while (ran < pending && queue.TryDequeue(out var action))
+        {
+            ran++;
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Main thread task failed: {e}");
+            }
+        }
+        return ran;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Orrinet.Engine;
+
+/// <summary>How the last load of a <see cref="PreferenceStore"/> went.</summary>
+public enum PreferenceLoad
+{
+    /// <summary>No file yet: a first start.</summary>
+    Fresh,
+    /// <summary>Read from the main file.</summary>
+    Main,
+    /// <summary>The main file was missing or damaged; read from the backup.</summary>
+    Backup,
+    /// <summary>Main file and backup were unusable; started empty, the damaged files kept aside.</summary>
+    Damaged,
+}
+
+/// <summary>
+/// A key-value store of strings kept in one JSON file. Changes stay in memory until <see cref="Save"/>;
+/// saving replaces the file atomically and keeps the previous one as a backup.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    private readonly IWallClock clock;
+    private bool dirty;
+
+    /// <summary>Opens the store in <paramref name="directory"/> and loads what is there (nothing is written).</summary>
+    public PreferenceStore(string directory, IWallClock? clock = null)
+    {
+        Directory = System.IO.Path.GetFullPath(directory);
+        FilePath = System.IO.Path.Combine(Directory, FileName);
+        BackupPath = FilePath + ".bak";
+        this.clock = clock ?? WallClock.Current;
+        Reload();
+    }
+
+    public string Directory { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+    public string TempPath => AtomicFile.TempPathOf(FilePath);
+
+    public PreferenceLoad LoadedFrom { get; private set; }
+
+    /// <summary>True while there are changes that <see cref="Save"/> has not written.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return dirty; }
+    }
+
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (gate) return values.Keys.Order(StringComparer.Ordinal).ToArray(); }
+    }
+
+    public bool HasKey(string key)
+    {
+        if (key == null) return false;
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (key == null) return defaultValue;
+        lock (gate) return values.TryGetValue(key, out string? v) ? v : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (key == null)
+        {
+            Log.Warning("Preferences: a value without a key was ignored");
+            return;
+        }
+        value = Clean(value ?? "", key);
+        key = Clean(key, key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out string? old) && old == value) return;
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The stored number, or <paramref name="defaultValue"/> when absent or not an integer.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        int.TryParse(GetString(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public long GetLong(string key, long defaultValue = 0) =>
+        long.TryParse(GetString(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : defaultValue;
+
+    public void SetLong(string key, long value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        float.TryParse(GetString(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (gate)
+        {
+            if (values.Remove(key)) dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the store to disk when it has changed. Returns false, with a log line, when the file
+    /// cannot be written; the changes then stay in memory for the next try.
+    /// </summary>
+    public bool Save()
+    {
+        lock (gate)
+        {
+            if (!dirty) return true;
+            if (!DataFolder.EnsureDirectory(Directory)) return false;
+            if (!AtomicFile.Write(FilePath, Serialize(), BackupPath)) return false;
+            dirty = false;
+            return true;
+        }
+    }
+
+    /// <summary>Drops unsaved changes and reads the files again.</summary>
+    public PreferenceLoad Reload()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            dirty = false;
+            LoadedFrom = LoadFiles();
+            return LoadedFrom;
+        }
+    }
+
+    private PreferenceLoad LoadFiles()
+    {
+        var main = Read(FilePath, out var mainValues);
+        if (main.Ok)
+        {
+            Fill(mainValues!);
+            return PreferenceLoad.Main;
+        }
+
+        var backup = Read(BackupPath, out var backupValues);
+        if (backup.Ok)
+        {
+            Log.Warning($"Preferences: {FilePath} {main.Problem}; loaded the backup {BackupPath}");
+            if (!main.Missing) MoveAside(FilePath);
+            Fill(backupValues!);
+            // The next save puts a main file back even if nothing else changes.
+            dirty = true;
+            return PreferenceLoad.Backup;
+        }
+
+        if (main.Missing && backup.Missing) return PreferenceLoad.Fresh;
+
+        var kept = new List<string>();
+        if (!main.Missing) kept.Add(MoveAside(FilePath));
+        if (!backup.Missing) kept.Add(MoveAside(BackupPath));
+        Log.Error($"Preferences: {FilePath} {main.Problem} and the backup {backup.Problem}; starting empty, kept {string.Join(", ", kept)}");
+        return PreferenceLoad.Damaged;
+    }
+
+    private void Fill(Dictionary<string, string> loaded)
+    {
+        foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    private readonly record struct ReadResult(bool Ok, bool Missing, string Problem);
+
+    private static ReadResult Read(string path, out Dictionary<string, string>? result)
+    {
+        result = null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return new(false, true, "is missing");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(false, false, $"cannot be read ({e.Message})");
+        }
+        if (bytes.Length == 0) return new(false, false, "is empty");
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new(false, false, "is not a JSON object");
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                map[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    _ => p.Value.GetRawText(),
+                };
+            }
+            result = map;
+            return new(true, false, "");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return new(false, false, $"is damaged ({e.Message})");
+        }
+    }
+
+    // Damaged files are never deleted: they may still hold something a person can rescue.
+    private string MoveAside(string path)
+    {
+        string target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}";
+        for (int i = 1; File.Exists(target) && i < 1000; i++)
+            target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}-{i}";
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: cannot move the damaged {path} aside: {e.Message}");
+            return path;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
+        {
+            writer.WriteStartObject();
+            foreach (string key in values.Keys.Order(StringComparer.Ordinal))
+                writer.WriteString(key, values[key]);
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    // Text with half a surrogate pair cannot be written as JSON; store the replacement character instead.
+    private static string Clean(string text, string key)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c))
+            {
+                Log.Warning($"Preferences: broken text under \"{key}\" was repaired");
+                var sb = new StringBuilder(text.Length);
+                for (int j = 0; j < text.Length; j++)
+                {
+                    char d = text[j];
+                    if (char.IsHighSurrogate(d) && j + 1 < text.Length && char.IsLowSurrogate(text[j + 1])) { sb.Append(d).Append(text[++j]); }
+                    else sb.Append(char.IsSurrogate(d) ? '\uFFFD' : d);
+                }
+                return sb.ToString();
+            }
+        }
+        return text;
+    }
+}
+
+/// <summary>The game's preference store, in the data folder. Tests may swap in their own with <see cref="Use"/>.</summary>
+public static class Preferences
+{
+    private static readonly object Gate = new();
+    private static PreferenceStore? store;
+
+    public static PreferenceStore Store
+    {
+        get { lock (Gate) return store ??= new PreferenceStore(DataFolder.Path); }
+    }
+
+    /// <summary>Makes <paramref name="replacement"/> the store; null reopens the data folder's on next use.</summary>
+    public static void Use(PreferenceStore? replacement)
+    {
+        lock (Gate) store = replacement;
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static long GetLong(string key, long defaultValue = 0) => Store.GetLong(key, defaultValue);
+    public static void SetLong(string key, long value) => Store.SetLong(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static bool Save() => Store.Save();
+}
