@@ -48,8 +48,6 @@ public sealed class Runtime
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<EngineObject> _delayedDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
-    private readonly Queue<Action> _mainThread = new();
-    private readonly object _mainThreadLock = new();
     private (string? name, int index)? _pendingLoad;
     private long _sequence;
     private bool _inFrame;
@@ -80,24 +78,7 @@ public sealed class Runtime
     }
 
     /// <summary>Queues work finished on another thread; it runs on the main thread at the start of the next frame.</summary>
-    public void PostToMainThread(Action action)
-    {
-        lock (_mainThreadLock) _mainThread.Enqueue(action);
-    }
-
-    private void DrainMainThread()
-    {
-        while (true)
-        {
-            Action? a;
-            lock (_mainThreadLock)
-            {
-                if (_mainThread.Count == 0) return;
-                a = _mainThread.Dequeue();
-            }
-            Guard(a, "main-thread work");
-        }
-    }
+    public void PostToMainThread(Action action) => MainThreadQueue.Main.Post(action);
 
     private void RunSystems(FramePhase phase)
     {
@@ -116,7 +97,7 @@ public sealed class Runtime
     {
         _inFrame = true;
         Clock.Advance(realDelta);
-        DrainMainThread();
+        MainThreadQueue.Main.Drain();
         RunSystems(FramePhase.Input);
         RunStarts();
         ForEachBehaviour(static b => b.Update(), "Update");
@@ -177,12 +158,6 @@ public sealed class Runtime
     {
         try { call(b); }
         catch (Exception e) { Log.Error($"{b.GetType().Name} on \"{b.Name}\" failed in {what}: {e}"); }
-    }
-
-    private static void Guard(Action a, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
     }
 
     // ---------------- pause ----------------

@@ -13,9 +13,10 @@ public sealed class HeadlessHost
     /// <summary>Length of one stepped frame in seconds.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int width = 1280, int height = 720)
+    public HeadlessHost(int width = 1280, int height = 720, int seed = 1)
     {
         Runtime = Runtime.Reset();
+        GameRandom.Seed(seed);
         Runtime.ScreenWidth = width;
         Runtime.ScreenHeight = height;
     }
