@@ -154,81 +154,48 @@ public sealed partial class JSONNode
         }
     }
 
+    /// <summary>
+    /// The text a read should parse, or null for an absent node, which the read fills in with
+    /// <paramref name="fill"/> on its parent.
+    /// </summary>
+    private string? TextForRead(string fill)
+    {
+        var n = Live();
+        if (n._kind != JSONNodeKind.Absent) return n._text;
+        n.FillOnRead(fill);
+        return null;
+    }
+
     public int AsInt
     {
-        get
-        {
-            var n = Live();
-            if (n._kind == JSONNodeKind.Absent)
-            {
-                n.FillOnRead("0");
-                return 0;
-            }
-            return int.TryParse(n._text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
-        }
+        get => TextForRead("0") is { } t && int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public long AsLong
     {
-        get
-        {
-            var n = Live();
-            if (n._kind == JSONNodeKind.Absent)
-            {
-                n.FillOnRead("0");
-                return 0;
-            }
-            return long.TryParse(n._text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
-        }
+        get => TextForRead("0") is { } t && long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Decimal text as a float; text that does not parse, NaN and infinities read 0.</summary>
     public float AsFloat
     {
-        get
-        {
-            var n = Live();
-            if (n._kind == JSONNodeKind.Absent)
-            {
-                n.FillOnRead("0");
-                return 0;
-            }
-            return float.TryParse(n._text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0;
-        }
+        get => TextForRead("0") is { } t && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Decimal text as a double; text that does not parse, NaN and infinities read 0.</summary>
     public double AsDouble
     {
-        get
-        {
-            var n = Live();
-            if (n._kind == JSONNodeKind.Absent)
-            {
-                n.FillOnRead("0");
-                return 0;
-            }
-            return double.TryParse(n._text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : 0;
-        }
+        get => TextForRead("0") is { } t && double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"false" in any letter case and "" read false; any other text reads true.</summary>
     public bool AsBool
     {
-        get
-        {
-            var n = Live();
-            if (n._kind == JSONNodeKind.Absent)
-            {
-                n.FillOnRead("false");
-                return false;
-            }
-            return n._text.Length != 0 && !n._text.Equals("false", StringComparison.OrdinalIgnoreCase);
-        }
+        get => TextForRead("false") is { Length: > 0 } t && !t.Equals("false", StringComparison.OrdinalIgnoreCase);
         set => Value = value ? "true" : "false";
     }
 
