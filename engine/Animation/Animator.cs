@@ -175,7 +175,7 @@ public sealed class Animator : Behaviour, IAnimationStep
 
     void IAnimationStep.AnimationStep(float delta, float unscaledDelta)
     {
-        _events.Fire(GameObject, $"Animator state \"{_state?.Name}\"");
+        _events.Fire(GameObject, "Animator state", _state?.Name);
         if (_controller == null || IsDestroyed || !IsActiveAndEnabled) return;
 
         if (_requested != null)

@@ -278,7 +278,8 @@ internal sealed class EventQueue
 
     public void Clear() => _pending.Clear();
 
-    public void Fire(GameObject target, string owner)
+    /// <summary>Sends the waiting events to the object; <paramref name="owner"/> and <paramref name="detail"/> only name them in the log.</summary>
+    public void Fire(GameObject target, string owner, string? detail)
     {
         if (_pending.Count == 0) return;
         (_pending, _firing) = (_firing, _pending);
@@ -289,7 +290,7 @@ internal sealed class EventQueue
                 if (!target.Exists() || !target.ActiveInHierarchy) break;
                 if (e.FunctionName.Length == 0) continue;
                 if (!Messages.Send(target, e.FunctionName, e.Argument))
-                    Log.Warning($"{owner} on \"{target.Name}\": event {e.FunctionName} has no [Message] receiver");
+                    Log.Warning($"{owner} \"{detail}\" on \"{target.Name}\": event {e.FunctionName} has no [Message] receiver");
             }
         }
         finally { _firing.Clear(); }

@@ -146,7 +146,7 @@ public sealed class ClipPlayer : Behaviour, IAnimationStep
 
     void IAnimationStep.AnimationStep(float delta, float unscaledDelta)
     {
-        _events.Fire(GameObject, $"Clip \"{_runName ?? "?"}\"");
+        _events.Fire(GameObject, "Clip", _runName);
         var run = _run;
         if (run == null || IsDestroyed || !IsActiveAndEnabled) return;
         float dt = (UnscaledTime ? unscaledDelta : delta) * Math.Max(0f, Speed);
