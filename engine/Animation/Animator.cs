@@ -8,7 +8,8 @@ namespace Orrinet.Engine.Animation;
 /// step fire; then either a requested <see cref="Play"/> is applied or at most one transition is taken
 /// (any-state transitions first, then the current state's, in list order; a trigger is used up by the
 /// transition that reads it; on the very first step the default state is entered and may be left at once);
-/// then the current state's clip advances. A state just entered shows its clip's start without advancing.
+/// then the current state's clip advances. A state just entered shows its clip's start without advancing
+/// and fires the clip's events at 0; other events fire at the start of the step after the one that passed them.
 /// Transition durations are kept in the data but states switch at once. Disabling keeps the state and
 /// the parameters.
 /// </summary>
@@ -197,8 +198,9 @@ public sealed class Animator : Behaviour, IAnimationStep
 
         var state = _state!;
         float dt = (UnscaledTime ? unscaledDelta : delta) * Math.Max(0f, Speed) * Math.Max(0f, state.Speed);
-        _run?.Step(dt, _events.Pending);
+        _run?.Step(dt, _events.Pending, _events.AtStart);
         _stepsInState++;
+        _events.FireStart(GameObject, "Animator state", state.Name);
     }
 
     private void TryTransition()

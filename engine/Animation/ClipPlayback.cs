@@ -164,7 +164,9 @@ internal sealed class ClipBinding
 
 /// <summary>
 /// One clip being played: its time, and the events its steps have reached.
-/// The first step after the start shows the start time without advancing; later steps advance.
+/// The first step after the start shows the start time without advancing and hands over the events at
+/// that time to be fired at once; later steps advance and hand over the events they pass, to be fired
+/// at the start of the following step.
 /// </summary>
 internal sealed class ClipRun
 {
@@ -205,14 +207,14 @@ internal sealed class ClipRun
         Finished = false;
     }
 
-    public void Step(float dt, List<AnimationEvent> reached)
+    public void Step(float dt, List<AnimationEvent> reached, List<AnimationEvent> atStart)
     {
         Steps++;
         if (Fresh)
         {
             Fresh = false;
             Binding.Sample(Time);
-            Collect(Time, true, Time, reached);
+            Collect(Time, true, Time, atStart);
             if (!Looping && Time >= Length) Finished = true;
             return;
         }
@@ -267,22 +269,44 @@ internal sealed class ClipRun
 
 /// <summary>
 /// Events reached by one step wait for the next step, so that trigger contacts see the pose first.
+/// Events at the time a clip starts from have no earlier pose to wait for: they fire in the clip's first step.
 /// </summary>
 internal sealed class EventQueue
 {
     private List<AnimationEvent> _pending = new();
+    private List<AnimationEvent> _start = new();
     private List<AnimationEvent> _firing = new();
 
+    /// <summary>Events to fire at the start of the next step.</summary>
     public List<AnimationEvent> Pending => _pending;
-    public int Count => _pending.Count;
+    /// <summary>A clip's start events, fired at the end of the step that showed the start.</summary>
+    public List<AnimationEvent> AtStart => _start;
+    public int Count => _pending.Count + _start.Count;
 
-    public void Clear() => _pending.Clear();
+    public void Clear()
+    {
+        _pending.Clear();
+        _start.Clear();
+    }
 
-    /// <summary>Sends the waiting events to the object; <paramref name="owner"/> and <paramref name="detail"/> only name them in the log.</summary>
+    /// <summary>Sends the events the last step reached; <paramref name="owner"/> and <paramref name="detail"/> only name them in the log.</summary>
     public void Fire(GameObject target, string owner, string? detail)
     {
         if (_pending.Count == 0) return;
         (_pending, _firing) = (_firing, _pending);
+        Dispatch(target, owner, detail);
+    }
+
+    /// <summary>Sends the start events of a clip that this step began.</summary>
+    public void FireStart(GameObject target, string owner, string? detail)
+    {
+        if (_start.Count == 0) return;
+        (_start, _firing) = (_firing, _start);
+        Dispatch(target, owner, detail);
+    }
+
+    private void Dispatch(GameObject target, string owner, string? detail)
+    {
         try
         {
             foreach (var e in _firing)

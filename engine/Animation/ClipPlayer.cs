@@ -2,10 +2,12 @@ namespace Orrinet.Engine.Animation;
 
 /// <summary>
 /// Plays named clips on its object, one at a time (the pieces' move, select and destroy clips).
-/// Each frame's animation step: first the events reached by the previous step fire, in clip order
-/// (so trigger contacts have already seen that pose); then time advances and the pose is written.
-/// The first step after <see cref="Play(string)"/> shows time 0 without advancing; its events at 0 fire
-/// in the step after. A clip played once stops at its end, and its last events fire exactly once.
+/// The first animation step after <see cref="Play(string)"/> shows time 0 without advancing and fires the
+/// events at 0 (never inside Play itself). Every later step first fires the events that the previous step
+/// passed, in clip order (events of one time in the order they were added), then advances and writes the
+/// pose: so trigger contacts, which run after animation, have seen a pose before the events at its time
+/// run, and a move's last event comes in the frame after its last pose. A clip played once stops at its
+/// end and its last events fire exactly once; events a long frame skips over all fire, in order.
 /// </summary>
 public sealed class ClipPlayer : Behaviour, IAnimationStep
 {
@@ -150,6 +152,7 @@ public sealed class ClipPlayer : Behaviour, IAnimationStep
         var run = _run;
         if (run == null || IsDestroyed || !IsActiveAndEnabled) return;
         float dt = (UnscaledTime ? unscaledDelta : delta) * Math.Max(0f, Speed);
-        run.Step(dt, _events.Pending);
+        run.Step(dt, _events.Pending, _events.AtStart);
+        _events.FireStart(GameObject, "Clip", _runName);
     }
 }

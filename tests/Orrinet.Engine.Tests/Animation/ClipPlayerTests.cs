@@ -63,7 +63,8 @@ public class ClipPlayerTests
     public static TheoryData<string, float, (float time, string name)[], int, string> EventTiming => new()
     {
         // Clip of length 1 unless the events say otherwise; quarter-second frames; play before the first frame.
-        { "an event at 0 fires on the step after the first one, never inside Play", 1f, [(0f, "A")], 8, "2:A" },
+        { "an event at 0 fires on the next step, never inside Play", 1f, [(0f, "A")], 8, "1:A" },
+        { "a clip holding only an end event at 0 fires it on the next step, once", 0f, [(0f, "OnMoveEnd")], 8, "1:OnMoveEnd" },
         { "events of one time fire in insertion order", 1f, [(0.5f, "B"), (0.5f, "A"), (0.5f, "C")], 8, "4:B 4:A 4:C" },
         { "the last event fires once, one step after the last pose", 1f, [(1f, "OnMoveEnd")], 20, "6:OnMoveEnd" },
         { "a frame that overshoots the end still fires the last event once", 0.875f, [(0.875f, "OnMoveEnd")], 20, "6:OnMoveEnd" },
@@ -99,11 +100,11 @@ public class ClipPlayerTests
         player.AddClip(clip, "Selected Ball");
         player.Play("Selected Ball");
         host.Step(6);
-        Assert.Equal("2:A 4:B 4:A 6:B 6:A", log.Text);
+        Assert.Equal("1:A 4:B 4:A 6:B 6:A", log.Text);
         Assert.True(player.IsPlaying);
         player.Stop();
         host.Step(4);
-        Assert.Equal("2:A 4:B 4:A 6:B 6:A", log.Text);
+        Assert.Equal("1:A 4:B 4:A 6:B 6:A", log.Text);
     }
 
     [Fact]
@@ -147,7 +148,7 @@ public class ClipPlayerTests
         var xs = new List<float>();
         for (int i = 0; i < 5; i++) { host.Step(); xs.Add(player.Transform.LocalPosition.X); }
         Assert.Equal([0f, 10f, 20f, 20f, 20f], xs);
-        Assert.Equal("2:PlaySoundMove@0 3:PlaySoundMove@10 4:PlaySoundMove@20 4:OnMoveEnd@20", log.Text);
+        Assert.Equal("1:PlaySoundMove@0 3:PlaySoundMove@10 4:PlaySoundMove@20 4:OnMoveEnd@20", log.Text);
     }
 
     [Fact]
@@ -164,7 +165,7 @@ public class ClipPlayerTests
         Assert.Equal(10f, player.Transform.LocalPosition.X);
         host.Step(3);
         Assert.Equal(0f, player.Transform.LocalPosition.X);
-        Assert.Equal("2:PlaySoundMove 3:PlaySoundMove 3:OnMoveEnd 4:PlaySoundMove 5:PlaySoundMove 5:OnMoveEnd", log.Text);
+        Assert.Equal("1:PlaySoundMove 3:PlaySoundMove 3:OnMoveEnd 3:PlaySoundMove 5:PlaySoundMove 5:OnMoveEnd", log.Text);
     }
 
     [Fact]
