@@ -35,6 +35,8 @@ public sealed class Walker : Behaviour
     [Animatable] public float curve_state;
     [Animatable] public int Steps { get; set; }
     [Animatable("visible")] public bool Shown;
+    [Animatable] private float loadingAlpha = -1;
+    public float LoadingAlpha => loadingAlpha;
     public float secret;
 }
 
@@ -188,6 +190,7 @@ public class ClipPlayerTests
             clip.SetCurve("", "Walker.Steps", AnimationCurve.Linear(0, 0, 1, 4));
             clip.SetCurve("", "Walker.visible", AnimationCurve.Linear(0, 0, 1, 1));
             clip.SetCurve("", "Walker.secret", AnimationCurve.Constant(0, 1, 99));
+            clip.SetCurve("", "Walker.loadingAlpha", AnimationCurve.Constant(0, 1, 0.5f));
             clip.SetCurve("", "Missing.x", AnimationCurve.Constant(0, 1, 99));
             player.AddClip(clip, "Move");
             player.Play("Move");
@@ -195,6 +198,7 @@ public class ClipPlayerTests
             for (int i = 0; i < 5; i++) { host.Step(); seen.Add($"{walker.curve_state}/{walker.Steps}/{walker.Shown}"); }
             Assert.Equal(["1/0/False", "1/1/False", "2/2/True", "2/3/True", "0/4/True"], seen);
             Assert.Equal(-1f, walker.x_move_stay);
+            Assert.Equal(0.5f, walker.LoadingAlpha);
             Assert.Equal(7f, walker.secret);
             Assert.Contains(warnings, w => w.Contains("Walker.secret is not animatable"));
             Assert.Contains(warnings, w => w.Contains("no component Missing"));
