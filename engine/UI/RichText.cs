@@ -81,7 +81,8 @@ public static class RichTextParser
                 int close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag))
                 {
-                    Flush();
+                    // A closing tag with nothing open changes nothing and does not split the run.
+                    if (tag.Kind != TagKind.EndColor || colours.Count > 0) Flush();
                     switch (tag.Kind)
                     {
                         case TagKind.Color: colours.Add(tag.Color); break;
