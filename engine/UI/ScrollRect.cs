@@ -14,6 +14,7 @@ public enum ScrollMovementType { Unrestricted, Clamped }
 public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private RectTransform? _viewport;
+    private RectMask? _autoMask;
     private Vector2 _dragStartPointer, _dragStartContent;
     private bool _dragging;
     private Vector2 _lastNormalized = new(float.NaN, float.NaN);
@@ -47,8 +48,14 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     private void EnsureMask()
     {
+        if (GameObject == null) return;
         var v = Viewport;
-        if (v.GameObject.GetComponent<RectMask>() == null) v.GameObject.AddComponent<RectMask>();
+        if (_autoMask.Exists() && _autoMask!.GameObject != v.GameObject)
+        {
+            DestroyImmediate(_autoMask);
+            _autoMask = null;
+        }
+        if (v.GameObject.GetComponent<RectMask>() == null) _autoMask = v.GameObject.AddComponent<RectMask>();
     }
 
     protected internal override void Awake() => EnsureMask();
