@@ -168,8 +168,10 @@ public sealed class EventSystem : IFrameSystem
 
         if (rt.Button(b) && e.PointerDrag.Exists())
         {
+            bool began = false;
             if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) >= _dragThreshold)
             {
+                began = true;
                 e.Reset();
                 Execute<IBeginDragHandler>(e.PointerDrag, e, static (h, d) => h.OnBeginDrag(d));
                 e.Dragging = true;
@@ -182,7 +184,7 @@ public sealed class EventSystem : IFrameSystem
                     e.RawPointerPress = null;
                 }
             }
-            else if (e.Dragging && e.Delta != Vector2.Zero)
+            if (e.Dragging && (began || e.Delta != Vector2.Zero))
             {
                 e.Reset();
                 Execute<IDragHandler>(e.PointerDrag, e, static (h, d) => h.OnDrag(d));

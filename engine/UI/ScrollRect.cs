@@ -167,7 +167,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public virtual void OnBeginDrag(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !Content.Exists()) return;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(Viewport, e.Position, null, out _dragStartPointer)) return;
+        // Measured from where the press began, so the content keeps up with the pointer from the first pixel.
+        if (!RectTransform.ScreenPointToLocalPointInRectangle(Viewport, e.PressPosition, null, out _dragStartPointer)) return;
         _dragStartContent = Content!.AnchoredPosition;
         _dragging = true;
     }
