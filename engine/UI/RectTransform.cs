@@ -86,7 +86,7 @@ public sealed class RectTransform : Component
         Apply();
     }
 
-    /// <summary>Anchors at one point, pivot and anchored position unchanged; size given in canvas units.</summary>
+    /// <summary>Sets both anchors at once; pivot, anchored position and size delta stay.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         Sync();
@@ -228,7 +228,7 @@ public sealed class RectTransform : Component
             var size = canvas.CanvasSize();
             return new RectF(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
         }
-        Sync();
+        Sync(parent);
         var w = parent.Width * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X;
         var h = parent.Height * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y;
         return new RectF(-_pivot.X * w, -_pivot.Y * h, w, h);
@@ -243,7 +243,7 @@ public sealed class RectTransform : Component
 
     internal Matrix4x4 LocalMatrix(RectF parent)
     {
-        Sync();
+        Sync(parent);
         var p = AnchorReference(parent) + _anchoredPosition;
         return TransformMatrix(Transform, new Vector3(p, Transform.LocalPosition.Z));
     }
@@ -259,16 +259,20 @@ public sealed class RectTransform : Component
         return m;
     }
 
-    /// <summary>Picks up an outside move of the Transform as a new anchored position.</summary>
-    private void Sync()
+    /// <summary>
+    /// Picks up an outside move of the Transform as a new anchored position, measured against the parent
+    /// it has now (so a change of parent that kept the world position keeps it).
+    /// </summary>
+    private void Sync(RectF? parent = null)
     {
         if (!_written || GameObject == null) return;
         var lp = Transform.LocalPosition;
         var local = new Vector2(lp.X, lp.Y);
         if (local == _writtenLocal) return;
-        if (float.IsFinite(local.X) && float.IsFinite(local.Y))
-            _anchoredPosition = local - _writtenReference;
         _writtenLocal = local;
+        if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return;
+        _writtenReference = AnchorReference(parent ?? ParentRect());
+        _anchoredPosition = local - _writtenReference;
     }
 
     /// <summary>Writes the layout's local position into the Transform when it differs.</summary>
@@ -278,7 +282,7 @@ public sealed class RectTransform : Component
     {
         if (GameObject == null) return;
         if (CanvasRoot() != null) return; // the canvas places its own root
-        Sync();
+        Sync(parent);
         var reference = AnchorReference(parent);
         var local = reference + _anchoredPosition;
         var lp = Transform.LocalPosition;

@@ -141,6 +141,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void MovingToAnotherParentCanKeepTheWorldPosition()
+    {
+        var host = new HeadlessHost(1280, 720);
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1280, 720));
+        var left = UiFactory.CreateRect("Left", canvas.Transform, new Vector2(300, 300));
+        UiKit.Place(left, new(0, 0), new(0, 0), new(0, 0), new(10, 10), new(300, 300));
+        var right = UiFactory.CreateRect("Right", canvas.Transform, new Vector2(200, 400));
+        UiKit.Place(right, new(1, 1), new(1, 1), new(1, 1), new(-10, -10), new(200, 400));
+        var icon = UiFactory.CreateImage("Icon", left.Transform, size: new Vector2(20, 20));
+        UiKit.Place(icon.RectTransform, new(0, 1), new(0, 1), new(0.5f, 0.5f), new(50, -50), new(20, 20));
+        host.Step();
+        var before = UiKit.PixelRect(icon.RectTransform);
+
+        // Flying an icon from one panel to another: it stays where it was until it is moved.
+        icon.Transform.SetParent(right.Transform, worldPositionStays: true);
+        host.Step();
+        UiKit.AssertRect(before, UiKit.PixelRect(icon.RectTransform));
+
+        // Without keeping the world position the anchored position carries over to the new parent.
+        icon.Transform.SetParent(left.Transform, worldPositionStays: false);
+        icon.RectTransform.AnchoredPosition = new Vector2(50, -50);
+        host.Step();
+        UiKit.AssertRect(before, UiKit.PixelRect(icon.RectTransform));
+    }
+
+    [Fact]
     public void ScaleAndTurnOfTheTransformApplyToTheRectangleAndItsChildren()
     {
         var host = new HeadlessHost(1280, 720);
