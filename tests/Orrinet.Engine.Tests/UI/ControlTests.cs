@@ -109,6 +109,33 @@ public class ControlTests
         Drag(host, new Vector2(210, 20), new Vector2(210, 100));
         Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
         Assert.Equal(400, scroll.Content!.AnchoredPosition.Y, 1);
+
+        // A bar set from code (a paging control easing it along) moves the view on the next frame.
+        scroll.VerticalScrollbar!.Value = 0.75f;
+        host.Step();
+        Assert.Equal(200, scroll.Content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void AHorizontalViewFollowsItsBar()
+    {
+        var host = new HeadlessHost();
+        var canvas = UiFactory.CreateCanvas();
+        var view = UiFactory.CreateImage("Grid View", canvas.Transform, size: new Vector2(300, 100));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        var content = UiFactory.CreateRect("Items", view.Transform);
+        UiKit.Place(content, new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(900, 0));
+        scroll.Content = content;
+        var bar = UiFactory.CreateScrollbar("Bar", canvas.Transform, vertical: false);
+        scroll.HorizontalScrollbar = bar;
+        host.Step();
+        Assert.Equal((0f, 1 / 3f), (bar.Value, bar.Size));
+
+        bar.Value = 0.5f;
+        host.Step();
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(-300, content.AnchoredPosition.X, 2);
     }
 
     [Fact]
