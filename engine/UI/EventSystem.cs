@@ -139,8 +139,8 @@ public sealed class EventSystem : IFrameSystem
 
     private void ProcessButton(int b, GameObject? hit, PointerEventData e)
     {
-        var rt = Runtime.Current.Input;
-        if (rt.ButtonDown(b))
+        var input = Runtime.Current.Input;
+        if (input.ButtonDown(b))
         {
             e.Reset();
             e.PressedOverInterface = hit != null;
@@ -166,7 +166,7 @@ public sealed class EventSystem : IFrameSystem
             e.PointerDrag = FindHandler<IDragHandler>(hit);
         }
 
-        if (rt.Button(b) && e.PointerDrag.Exists())
+        if (input.Button(b) && e.PointerDrag.Exists())
         {
             bool began = false;
             if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) >= _dragThreshold)
@@ -191,7 +191,7 @@ public sealed class EventSystem : IFrameSystem
             }
         }
 
-        if (rt.ButtonUp(b))
+        if (input.ButtonUp(b))
         {
             if (e.PressedOverInterface || hit != null) _consumed = true;
             e.Reset();

@@ -9,7 +9,7 @@ public enum RichTokenKind { Text, NewLine, Indent }
 public enum IndentUnit { Units, Percent, Em }
 
 /// <summary>
-/// A piece of parsed label text: a run of characters in one colour (null: the label's own colour), a line
+/// One part of parsed label text: a run of characters in one colour (null: the label's own colour), a line
 /// break, or an indent that moves the pen for the rest of the line and for the lines after it.
 /// </summary>
 public readonly record struct RichToken(RichTokenKind Kind, string Text, Color? Color, float Indent, IndentUnit Unit)

@@ -252,7 +252,7 @@ public sealed class Text : Graphic
                         Add(token.Text, measurer.Measure(token.Text, size).X, token.Color);
                         break;
                     }
-                    // Pieces of a word and the blanks after it; a piece that does not fit starts a new line.
+                    // Chunks of a word and the blanks after it; a chunk that does not fit starts a new line.
                     var s = token.Text;
                     int i = 0;
                     while (i < s.Length)
@@ -265,8 +265,8 @@ public sealed class Text : Graphic
                         float ww = word.Length > 0 ? measurer.Measure(word, size).X : 0;
                         if (lineHasText && ww > 0 && pen + ww > width + 1e-3f) { NewLine(); wrapped = true; }
                         if (wrapped && !lineHasText && word.Length == 0) { i = k; continue; } // no blanks at a wrapped line's start
-                        string piece = s.Substring(i, k - i);
-                        Add(piece, k > j ? measurer.Measure(piece, size).X : ww, token.Color);
+                        string chunk = s.Substring(i, k - i);
+                        Add(chunk, k > j ? measurer.Measure(chunk, size).X : ww, token.Color);
                         i = k;
                     }
                     break;

@@ -28,12 +28,12 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void AnchorsPivotAndScalerPlaceAnElementAtEveryWindowSize(int width, int height, float match, float[] spec, float[] expected)
+    public void AnchorsPivotAndScalerPlaceAnElementAtEveryWindowSize(int width, int height, float match, float[] layout, float[] expected)
     {
         var host = new HeadlessHost(width, height);
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1280, 720), match);
         var image = UiFactory.CreateImage("Element", canvas.Transform);
-        UiKit.Place(image.RectTransform, new(spec[0], spec[1]), new(spec[2], spec[3]), new(spec[4], spec[5]), new(spec[6], spec[7]), new(spec[8], spec[9]));
+        UiKit.Place(image.RectTransform, new(layout[0], layout[1]), new(layout[2], layout[3]), new(layout[4], layout[5]), new(layout[6], layout[7]), new(layout[8], layout[9]));
         host.Step();
 
         UiKit.AssertRect(new RectF(expected[0], expected[1], expected[2], expected[3]), UiKit.PixelRect(image.RectTransform));
