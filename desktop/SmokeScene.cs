@@ -1,0 +1,85 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Audio;
+using Orrinet.Engine.Hosting;
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Desktop;
+
+/// <summary>
+/// What the window shows until the game's own start-up scenes exist: a camera, a few coloured sprites at
+/// different depths, a glow, a line and a Latin + Cyrillic label on a dark box. With "--smoke-sound" it also
+/// plays a short tone.
+/// </summary>
+internal static class SmokeScene
+{
+    public const string SoundSwitch = "--smoke-sound";
+    public const string LabelText = "Orrinet — Оррінет";
+    /// <summary>The dark box behind the label, in world units (lower-left corner, width, height).</summary>
+    public static readonly RectF LabelBox = new(-800, -520, 1600, 200);
+    public static readonly Color LabelColor = new(1f, 0.85f, 0.2f);
+    public const float LabelSize = 110f;
+
+    private static readonly Texture2D White = Texture2D.Solid(4, 4, Color.White, "white");
+
+    public static void Build(LaunchOptions options)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -100);
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.12f, 0.16f, 0.28f);
+
+        Block("red", new Vector3(-500, 250, -5), 360, new Color(0.9f, 0.2f, 0.2f));
+        Block("green", new Vector3(-300, 120, -10), 360, new Color(0.2f, 0.8f, 0.3f));
+        var blue = Block("blue", new Vector3(400, 200, -20), 300, new Color(0.2f, 0.4f, 0.95f));
+        blue.GameObject.AddComponent<Spin>();
+        Block("white", new Vector3(0, 330, -1), 160, new Color(0.95f, 0.95f, 0.95f));
+
+        var glow = new GameObject("glow");
+        glow.Transform.Position = new Vector3(-300, 120, -30);
+        var light = glow.AddComponent<Light2D>();
+        light.Color = new Color(0.3f, 0.8f, 1f);
+        light.Range = 300;
+        light.Intensity = 0.7f;
+
+        var lineGo = new GameObject("line");
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-900, -150, -2), new Vector3(-300, -250, -2), new Vector3(300, -150, -2), new Vector3(900, -250, -2) });
+        line.Width = 24;
+        line.Color = new Color(0.85f, 0.5f, 0.95f);
+
+        var box = Block("label box", new Vector3(LabelBox.X + LabelBox.Width / 2, LabelBox.Y + LabelBox.Height / 2, 0), 1, new Color(0.08f, 0.08f, 0.1f));
+        box.Transform.LocalScale = new Vector3(LabelBox.Width, LabelBox.Height, 1);
+
+        var labelGo = new GameObject("label");
+        labelGo.Transform.Position = new Vector3(LabelBox.X + LabelBox.Width / 2, LabelBox.Y + LabelBox.Height / 2, -1);
+        var label = labelGo.AddComponent<TextLabel>();
+        label.Text = LabelText;
+        label.FontSize = LabelSize;
+        label.Color = LabelColor;
+
+        if (options.Has(SoundSwitch))
+        {
+            var speaker = new GameObject("speaker").AddComponent<AudioSource>();
+            speaker.Clip = AudioClip.Tone("smoke tone", 440, 2.5f, 44100, 0.6f);
+            speaker.Volume = 1f;
+            speaker.Play();
+        }
+    }
+
+    private static SpriteRenderer Block(string name, Vector3 at, float size, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(White, pixelsPerUnit: 4f / size, name: name);
+        sr.Color = color;
+        return sr;
+    }
+
+    private sealed class Spin : Behaviour
+    {
+        protected override void Update() =>
+            Transform.LocalEulerAngles = new Vector3(0, 0, Transform.LocalEulerAngles.Z + 20f * Time.Delta);
+    }
+}
