@@ -14,7 +14,8 @@ public sealed class WorldRenderPass : IRenderPass
     private Entry[] _entries = new Entry[256];
     private int _entryCount;
     private readonly HashSet<GameObject> _only = new(ReferenceEqualityComparer.Instance);
-    private static readonly EntryOrder s_order = new();
+    // A cached delegate: sorting through an IComparer makes a new one on every call.
+    private static readonly Comparison<Entry> s_order = Compare;
 
     public int Order => 0;
 
@@ -148,7 +149,7 @@ public sealed class WorldRenderPass : IRenderPass
             float z = r.SortDepth;
             _entries[_entryCount++] = new Entry { Z = float.IsNaN(z) ? 0f : z, Order = r.SortingOrder, Sequence = r.sequence, Renderer = r };
         }
-        Array.Sort(_entries, 0, _entryCount, s_order);
+        _entries.AsSpan(0, _entryCount).Sort(s_order);
     }
 
     private bool UnderOnly(GameObject go)
@@ -166,13 +167,10 @@ public sealed class WorldRenderPass : IRenderPass
         public Renderer Renderer;
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    private static int Compare(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1; // far (larger z) first
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1; // far (larger z) first
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }
