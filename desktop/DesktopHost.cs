@@ -39,7 +39,8 @@ internal static class DesktopHost
         AudioEngine.DefaultBackend = () => sound;
         AudioEngine.Backend = sound;
 
-        var input = new RaylibInput();
+        var buttons = X11ButtonEvents.TryOpen();
+        var input = new RaylibInput(buttons);
         SmokeScene.Build(options);
 
         int exitCode = 0;
@@ -104,6 +105,7 @@ internal static class DesktopHost
         }
 
         device?.Dispose();
+        buttons?.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
         return exitCode;

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Orrinet.Desktop;
 
 /// <summary>
-/// Collects Raylib's input between frames. Raylib keeps only the latest button state per poll, so a click
-/// whose press and release arrive in one frame would vanish; the host polls several times while it waits
-/// for the next frame and this keeps every change in order, then hands them to the engine in one go.
+/// Collects input between frames and hands it to the engine in one go, every change in order. Raylib keeps
+/// only the latest button state per poll, so buttons come from the display's own event stream when it can
+/// be read; keys and typed characters come from Raylib's queues, polled several times while the host waits.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -16,8 +16,24 @@ internal sealed class RaylibInput
 
     private readonly List<(bool key, int code, bool down)> _changes = new();
     private readonly List<char> _chars = new();
+    private readonly X11ButtonEvents? _buttons;
+    private readonly Action<int, bool> _onButton;
     private float _wheel;
     private Vector2 _pointer;
+
+    /// <param name="buttons">Button events straight from the display, when available; else Raylib's per-poll state.</param>
+    public RaylibInput(X11ButtonEvents? buttons)
+    {
+        _buttons = buttons;
+        _onButton = OnButton;
+    }
+
+    private void OnButton(int button, bool down)
+    {
+        // Presses elsewhere on the display are not ours; a release always is (a drag may end outside).
+        if (down && !Raylib.IsCursorOnScreen()) return;
+        _changes.Add((false, button, down));
+    }
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -42,11 +58,13 @@ internal sealed class RaylibInput
     public void Harvest()
     {
         _pointer = Raylib.GetMousePosition();
-        for (int b = 0; b < Buttons.Length; b++)
-        {
-            if (Raylib.IsMouseButtonPressed(Buttons[b])) _changes.Add((false, b, true));
-            if (Raylib.IsMouseButtonReleased(Buttons[b])) _changes.Add((false, b, false));
-        }
+        if (_buttons != null) _buttons.Drain(_onButton);
+        else
+            for (int b = 0; b < Buttons.Length; b++)
+            {
+                if (Raylib.IsMouseButtonPressed(Buttons[b])) _changes.Add((false, b, true));
+                if (Raylib.IsMouseButtonReleased(Buttons[b])) _changes.Add((false, b, false));
+            }
         _wheel += Raylib.GetMouseWheelMove();
         foreach (var (rk, ek) in Keys)
         {

@@ -33,6 +33,7 @@ internal static class SmokeScene
         Block("green", new Vector3(-300, 120, -10), 360, new Color(0.2f, 0.8f, 0.3f));
         var blue = Block("blue", new Vector3(400, 200, -20), 300, new Color(0.2f, 0.4f, 0.95f));
         blue.GameObject.AddComponent<Spin>();
+        camGo.AddComponent<TapReport>();
         Block("white", new Vector3(0, 330, -1), 160, new Color(0.95f, 0.95f, 0.95f));
 
         var glow = new GameObject("glow");
@@ -75,6 +76,18 @@ internal static class SmokeScene
         sr.Sprite = new Sprite(White, pixelsPerUnit: 4f / size, name: name);
         sr.Color = color;
         return sr;
+    }
+
+    /// <summary>Says where each tap landed, in window pixels and in the world (window tests read it).</summary>
+    private sealed class TapReport : Behaviour
+    {
+        protected override void Update()
+        {
+            if (!Input.GetMouseButtonDown(0)) return;
+            var p = Input.PointerPosition;
+            var w = Camera.Main?.ScreenToWorldPoint(Input.MousePosition) ?? default;
+            Log.Info($"Tap at {p.X:0},{p.Y:0} (world {w.X:0},{w.Y:0})");
+        }
     }
 
     private sealed class Spin : Behaviour
