@@ -81,6 +81,8 @@ internal static class SmokeScene
     /// <summary>Says where each tap landed, in window pixels and in the world (window tests read it).</summary>
     private sealed class TapReport : Behaviour
     {
+        protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "Application paused" : "Application resumed");
+
         protected override void Update()
         {
             if (!Input.GetMouseButtonDown(0)) return;
