@@ -6,15 +6,22 @@ using Raylib_cs;
 namespace Orrinet.Desktop;
 
 /// <summary>
-/// Sound through Raylib. Clips with samples play as sounds: from the start through an alias of one shared
-/// sound, from part-way through a sound cut from that point. Compressed clips (OGG) play as music streams,
-/// which seek and loop by themselves and are fed while the host waits between frames.
+/// Sound through Raylib. Clips play as sounds: from the start through an alias of one shared sound, from
+/// part-way through a sound cut from that point. Short compressed clips (OGG) are decoded once for this;
+/// long ones (music) play as streams, which seek and loop by themselves and are fed while the host waits
+/// between frames. Positions are kept on the clock: Raylib's stream position runs ahead by what it buffered.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
+    /// <summary>Compressed clips longer than this stream instead of being decoded whole.</summary>
+    private const float StreamLongerThan = 12f;
+
     private sealed class ClipSound
     {
         public Sound Full;
+        public required float[] Samples;
+        public int Channels, Rate;
+        public long Frames;
     }
 
     private sealed class Voice
@@ -56,24 +63,44 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private ClipSound? Prepare(AudioClip clip)
     {
         if (clip.BackendHandle is ClipSound cs) return cs;
-        if (clip.Samples is not { Length: > 0 } samples) return null;
+        float[]? samples = clip.Samples;
+        int channels = clip.Channels, rate = clip.SampleRate;
+        if (samples == null && clip.Encoded is { } bytes) (samples, channels, rate) = Decode(clip.Name, bytes);
+        if (samples is not { Length: > 0 } || channels <= 0) return null;
+        long frames = samples.Length / channels;
         Sound full;
         fixed (float* p = samples)
         {
-            var wave = new Wave { SampleCount = (uint)clip.Frames, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)rate, SampleSize = 32, Channels = (uint)channels, Data = p };
             full = Raylib.LoadSoundFromWave(wave);
         }
         if (!Raylib.IsSoundValid(full)) { Log.Warning($"Sound \"{clip.Name}\" could not be prepared"); return null; }
-        cs = new ClipSound { Full = full };
+        cs = new ClipSound { Full = full, Samples = samples, Channels = channels, Rate = rate, Frames = frames };
         clip.BackendHandle = cs;
         return cs;
+    }
+
+    private static (float[]? samples, int channels, int rate) Decode(string name, byte[] bytes)
+    {
+        Wave wave;
+        fixed (byte* data = bytes)
+        fixed (byte* ext = ".ogg\0"u8)
+            wave = Raylib.LoadWaveFromMemory((sbyte*)ext, data, bytes.Length);
+        if (wave.Data == null || wave.SampleCount == 0) { Log.Warning($"Sound \"{name}\" could not be decoded"); return (null, 0, 0); }
+        float* s = Raylib.LoadWaveSamples(wave);
+        var samples = new float[(long)wave.SampleCount * wave.Channels];
+        new ReadOnlySpan<float>(s, samples.Length).CopyTo(samples);
+        Raylib.UnloadWaveSamples(s);
+        var result = (samples, (int)wave.Channels, (int)wave.SampleRate);
+        Raylib.UnloadWave(wave);
+        return result;
     }
 
     public int Play(AudioClip clip, float startSeconds, float volume, float pitch, bool loop, string bus)
     {
         if (clip == null) return 0;
         var v = new Voice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, BasePosition = Math.Max(0, startSeconds), Since = Now };
-        if (clip.Encoded != null) { if (!StartMusic(v, startSeconds)) return 0; }
+        if (clip.Samples == null && clip.Encoded != null && clip.Length > StreamLongerThan) { if (!StartMusic(v, startSeconds)) return 0; }
         else if (!StartSound(v, startSeconds)) return 0;
         int id = ++_next;
         _voices[id] = v;
@@ -85,7 +112,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var cs = Prepare(v.Clip);
         if (cs == null) return false;
-        long from = (long)(start * v.Clip.SampleRate);
+        long from = (long)(start * cs.Rate);
         if (from <= 0)
         {
             v.Sound = Raylib.LoadSoundAlias(cs.Full);
@@ -93,13 +120,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
-            if (from >= v.Clip.Frames) return false;
-            fixed (float* p = v.Clip.Samples)
+            if (from >= cs.Frames) return false;
+            fixed (float* p = cs.Samples)
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)(v.Clip.Frames - from), SampleRate = (uint)v.Clip.SampleRate, SampleSize = 32,
-                    Channels = (uint)v.Clip.Channels, Data = p + from * v.Clip.Channels,
+                    SampleCount = (uint)(cs.Frames - from), SampleRate = (uint)cs.Rate, SampleSize = 32,
+                    Channels = (uint)cs.Channels, Data = p + from * cs.Channels,
                 };
                 v.Sound = Raylib.LoadSoundFromWave(wave);
             }
@@ -210,7 +237,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public float GetPosition(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return 0f;
-        if (v.IsMusic) return Raylib.GetMusicTimePlayed(v.Music);
         double len = v.Clip.Length, p = RawPosition(v);
         if (len <= 0) return 0f;
         return (float)(v.Loop ? p % len : Math.Min(p, len));

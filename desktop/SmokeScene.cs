@@ -9,11 +9,13 @@ namespace Orrinet.Desktop;
 /// <summary>
 /// What the window shows until the game's own start-up scenes exist: a camera, a few coloured sprites at
 /// different depths, a glow, a line and a Latin + Cyrillic label on a dark box. With "--smoke-sound" it also
-/// plays a short tone.
+/// plays a tone, started part-way in; "--smoke-sound-file FILE" plays a sound file from its start.
 /// </summary>
 internal static class SmokeScene
 {
     public const string SoundSwitch = "--smoke-sound";
+    /// <summary>Plays this sound file (WAV or OGG) instead of the tone.</summary>
+    public const string SoundFileFlag = "--smoke-sound-file";
     public const string LabelText = "Orrinet — Оррінет";
     /// <summary>The dark box behind the label, in world units (lower-left corner, width, height).</summary>
     public static readonly RectF LabelBox = new(-800, -520, 1600, 200);
@@ -59,12 +61,17 @@ internal static class SmokeScene
         label.FontSize = LabelSize;
         label.Color = LabelColor;
 
-        if (options.Has(SoundSwitch))
+        AudioClip? clip = null;
+        if (options.Value(SoundFileFlag) is { } file) clip = AudioClip.LoadFile(file);
+        else if (options.Has(SoundSwitch)) clip = AudioClip.Tone("smoke tone", 440, 3f, 44100, 0.6f);
+        if (clip != null)
         {
             var speaker = new GameObject("speaker").AddComponent<AudioSource>();
-            speaker.Clip = AudioClip.Tone("smoke tone", 440, 2.5f, 44100, 0.6f);
-            speaker.Volume = 1f;
+            speaker.Clip = clip;
+            // Starting part-way exercises the backend's cut; a file starts at the top.
+            if (options.Value(SoundFileFlag) == null) speaker.Time = 0.5f;
             speaker.Play();
+            Log.Info($"Playing \"{clip.Name}\" ({clip.Length:0.00} s) from {speaker.Time:0.00} s");
         }
     }
 

@@ -16,23 +16,28 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     /// <summary>Host-specific on/off flags that were given (for example "--smoke-sound").</summary>
     public IReadOnlySet<string> Switches { get; init; } = new HashSet<string>();
+    /// <summary>Host-specific flags with a value that were given.</summary>
+    public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
     public bool ShowHelp { get; init; }
 
     /// <summary>What this run was started with; the host sets it.</summary>
     public static LaunchOptions Current { get; set; } = new();
 
     public bool Has(string @switch) => Switches.Contains(@switch);
+    public string? Value(string flag) => Values.TryGetValue(flag, out var v) ? v : null;
 
     public const string Usage =
         "Usage: Orrinet [--data-dir DIR] [--seed N] [--screenshot FILE [--after SECONDS]] [--quit-after SECONDS]\n" +
         "               [--lang LANGUAGE] [--content DIR-OR-URL] [--server URL]";
 
     /// <summary>Parses "--flag value" and "--flag=value"; null with <paramref name="error"/> set when something is wrong.</summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error, IReadOnlyCollection<string>? extraSwitches = null)
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error,
+        IReadOnlyCollection<string>? extraSwitches = null, IReadOnlyCollection<string>? extraValues = null)
     {
         error = null;
         var o = new LaunchOptions();
         var switches = new HashSet<string>();
+        var values = new Dictionary<string, string>();
         bool afterGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -50,6 +55,14 @@ public sealed record LaunchOptions
                 if (inline != null) return inline;
                 if (i + 1 < args.Count && !(args[i + 1] ?? "").StartsWith("--")) return args[++i];
                 return null;
+            }
+
+            if (extraValues != null && extraValues.Contains(flag))
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) { error = $"{flag} needs a value"; return null; }
+                values[flag] = v;
+                continue;
             }
 
             switch (flag)
@@ -96,6 +109,6 @@ public sealed record LaunchOptions
             }
         }
         if (afterGiven && o.ScreenshotPath == null) { error = "--after needs --screenshot FILE"; return null; }
-        return o with { Switches = switches };
+        return o with { Switches = switches, Values = values };
     }
 }

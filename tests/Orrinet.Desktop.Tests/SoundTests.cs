@@ -46,16 +46,24 @@ public class SoundTests
         finally { Directory.Delete(home, true); }
     }
 
-    [Fact]
-    public void A_tone_played_through_the_sound_device_reaches_the_capture()
+    [Theory]
+    [InlineData("a generated tone started part-way", "--smoke-sound")]
+    [InlineData("a short OGG decoded whole", "--smoke-sound-file", "tests/Orrinet.Engine.Tests/Fixtures/tone.ogg")]
+    [InlineData("a long OGG streamed", "--smoke-sound-file", "tests/Orrinet.Desktop.Tests/Fixtures/music.ogg")]
+    public void A_sound_played_through_the_device_reaches_the_capture(string what, params string[] flags)
     {
-        var tone = RunCapturing("--quit-after", "1.5", "--smoke-sound");
-        Assert.True(tone.Result.ExitCode == 0, tone.Result.ToString());
-        Assert.Contains("Sound device opened", tone.Result.Errors);
-        Assert.True(tone.Bytes > 0, "nothing reached the capture");
-        Assert.True(tone.NonZero > 10_000, $"only {tone.NonZero} of {tone.Bytes} bytes are not silence");
+        var run = RunCapturing(new[] { "--quit-after", "1.5" }.Concat(flags).ToArray());
+        Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
+        Assert.Contains("Sound device opened", run.Result.Errors);
+        Assert.Contains("[Info] Playing", run.Result.Errors);
+        Assert.True(run.Bytes > 0, "nothing reached the capture");
+        Assert.True(run.NonZero > 10_000, $"{what}: only {run.NonZero} of {run.Bytes} bytes are not silence");
+    }
 
-        // Without the tone the same device hears only silence, so the sound above was ours.
+    [Fact]
+    public void Without_a_sound_the_capture_is_silence()
+    {
+        // So the sound heard above was ours and not noise of the device.
         var quiet = RunCapturing("--quit-after", "1");
         Assert.True(quiet.Result.ExitCode == 0, quiet.Result.ToString());
         Assert.True(quiet.Bytes > 0, "nothing reached the capture");

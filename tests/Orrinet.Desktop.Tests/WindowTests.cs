@@ -43,10 +43,14 @@ public class WindowTests(ScreenshotRun run) : IClassFixture<ScreenshotRun>
     [Fact]
     public void The_cyrillic_label_is_drawn_with_glyphs_inside_its_box()
     {
-        var shot = run.Shot;
-        Assert.True(shot != null, run.Result.ToString());
-        var box = ScreenRect(SmokeScene.LabelBox, shot!.Width, shot.Height);
+        Assert.True(run.Shot != null, run.Result.ToString());
+        AssertLabelInItsBox(run.Shot!);
+    }
 
+    /// <summary>Text-coloured pixels lie only inside the label's box, and they look like glyphs, not a bar.</summary>
+    internal static void AssertLabelInItsBox(Texture2D shot)
+    {
+        var box = ScreenRect(SmokeScene.LabelBox, shot.Width, shot.Height);
         var (tr, tg, tb, _) = SmokeScene.LabelColor.ToBytes();
         bool IsText(int x, int y)
         {
@@ -72,7 +76,7 @@ public class WindowTests(ScreenshotRun run) : IClassFixture<ScreenshotRun>
     }
 
     /// <summary>A world rectangle in window pixels (origin top-left), seen by the smoke scene's camera.</summary>
-    private static RectF ScreenRect(RectF world, int w, int h)
+    internal static RectF ScreenRect(RectF world, int w, int h)
     {
         new HeadlessHost(w, h);
         var go = new GameObject("camera");
@@ -81,6 +85,40 @@ public class WindowTests(ScreenshotRun run) : IClassFixture<ScreenshotRun>
         var a = cam.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
         var b = cam.WorldToScreenPoint(new Vector3(world.XMax, world.YMax, 0));
         return new RectF(a.X, h - b.Y, b.X - a.X, b.Y - a.Y);
+    }
+}
+
+public class ResizeTests
+{
+    [Fact]
+    public void After_a_resize_the_frame_fills_the_new_size_and_Escape_does_not_quit()
+    {
+        var dir = GameProcess.TempDir("resize");
+        try
+        {
+            var shotPath = Path.Combine(dir, "shot.png");
+            var game = GameProcess.Start(new[] { "--quit-after", "3", "--screenshot", shotPath, "--after", "2" });
+            try
+            {
+                var window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
+                Thread.Sleep(500);
+                GameProcess.Tool("xdotool", "windowsize", "--sync", window, "800", "600");
+                GameProcess.Tool("xdotool", "key", "--window", window, "Escape");
+            }
+            catch
+            {
+                game.Process.Kill(entireProcessTree: true);
+                throw;
+            }
+            var r = game.Finish();
+            Assert.True(r.ExitCode == 0, r.ToString());
+            // Still running at 2 s despite Escape: the screenshot exists.
+            var shot = Png.Load(shotPath);
+            Assert.True(shot != null, r.ToString());
+            Assert.Equal((800, 600), (shot!.Width, shot.Height));
+            WindowTests.AssertLabelInItsBox(shot);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
 

@@ -11,7 +11,8 @@ public class LaunchOptionsTests
         {
             "--data-dir", "/tmp/d", "--seed=-42", "--screenshot", "shot.png", "--after", "2.5",
             "--quit-after=3", "--lang", "Russian", "--content", "file:///srv/packs", "--server=http://127.0.0.1:9", "--smoke-sound",
-        }, out var error, new[] { "--smoke-sound" });
+            "--smoke-sound-file", "a.ogg",
+        }, out var error, new[] { "--smoke-sound" }, new[] { "--smoke-sound-file" });
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/d", o!.DataDir);
@@ -20,6 +21,8 @@ public class LaunchOptionsTests
         Assert.Equal(3f, o.QuitAfter);
         Assert.Equal(("Russian", "file:///srv/packs", "http://127.0.0.1:9"), (o.Language, o.Content, o.Server));
         Assert.True(o.Has("--smoke-sound"));
+        Assert.Equal("a.ogg", o.Value("--smoke-sound-file"));
+        Assert.Null(o.Value("--other"));
 
         var plain = LaunchOptions.Parse(Array.Empty<string>(), out error)!;
         Assert.Equal((null, null, null, 1f), (plain.ScreenshotPath, plain.QuitAfter, plain.Seed, plain.ScreenshotAfter));
