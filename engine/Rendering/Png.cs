@@ -32,7 +32,9 @@ public static class Png
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, Encode(texture));
+            var bytes = Encode(texture);
+            if (bytes == null) return false;
+            File.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -248,11 +250,19 @@ public static class Png
         dst[di] = r; dst[di + 1] = g; dst[di + 2] = b; dst[di + 3] = a;
     }
 
-    public static byte[] Encode(Texture2D texture) => Encode(texture.Width, texture.Height, texture.Pixels);
+    public static byte[]? Encode(Texture2D texture) => Encode(texture.Width, texture.Height, texture.Pixels);
 
-    /// <summary>8-bit RGBA, top row first; each row gets the filter that makes it smallest by the usual estimate.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// 8-bit RGBA, top row first; each row gets the filter that makes it smallest by the usual estimate.
+    /// Null (and a log line) when the pixels do not match the size.
+    /// </summary>
+    public static byte[]? Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels || rgba.Length != (long)width * height * 4)
+        {
+            Log.Warning($"PNG: {rgba.Length} bytes of pixels do not make a {width}x{height} picture");
+            return null;
+        }
         int stride = width * 4;
         var filtered = new byte[(long)(stride + 1) * height];
         var candidate = new byte[stride];

@@ -51,7 +51,7 @@ public class PngTests
 
     public static TheoryData<string, byte[]?> Damaged()
     {
-        var good = Png.Encode(Texture2D.Solid(8, 8, Color.Red));
+        var good = Png.Encode(Texture2D.Solid(8, 8, Color.Red))!;
         var flipped = (byte[])good.Clone();
         flipped[45] ^= 0x40; // inside the picture data
         var noEnd = good[..^12];
@@ -85,6 +85,16 @@ public class PngTests
         var warnings = CaptureWarnings(() => result = Png.Decode(data, what));
         Assert.Null(result);
         Assert.Contains(warnings, w => w.Contains(what));
+    }
+
+    [Fact]
+    public void Pixels_that_do_not_match_the_size_are_refused()
+    {
+        byte[]? result = Array.Empty<byte>();
+        var warnings = CaptureWarnings(() => result = Png.Encode(3, 3, new byte[3 * 3 * 4 - 1]));
+        Assert.Null(result);
+        Assert.NotEmpty(warnings);
+        Assert.Null(Png.Encode(0, 5, ReadOnlySpan<byte>.Empty));
     }
 
     [Fact]
