@@ -35,11 +35,11 @@ public class FocusTests
         var r = game.Finish();
         Assert.True(r.ExitCode == 0, r.ToString());
         var lines = r.Errors.Split('\n').Select(l => l.Trim())
-            .Where(l => l.Contains("focus") || l.StartsWith("[Info] Application")).ToArray();
+            .Where(l => l.Contains("focus") || l.StartsWith("[info] Application")).ToArray();
         Assert.Equal(new[]
         {
-            "[Info] Window focus lost", "[Info] Application paused",
-            "[Info] Window focus regained", "[Info] Application resumed",
+            "[info] Window focus lost", "[info] Application paused",
+            "[info] Window focus regained", "[info] Application resumed",
         }, lines);
     }
 }

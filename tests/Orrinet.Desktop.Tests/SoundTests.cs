@@ -55,7 +55,7 @@ public class SoundTests
         var run = RunCapturing(new[] { "--quit-after", "1.5" }.Concat(flags).ToArray());
         Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
         Assert.Contains("Sound device opened", run.Result.Errors);
-        Assert.Contains("[Info] Playing", run.Result.Errors);
+        Assert.Contains("[info] Playing", run.Result.Errors);
         Assert.True(run.Bytes > 0, "nothing reached the capture");
         Assert.True(run.NonZero > 10_000, $"{what}: only {run.NonZero} of {run.Bytes} bytes are not silence");
     }

@@ -28,7 +28,7 @@ public class WindowTests(ScreenshotRun run) : IClassFixture<ScreenshotRun>
     public void The_program_quits_on_time_with_a_screenshot_of_the_whole_window()
     {
         Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
-        Assert.DoesNotContain("[Error]", run.Result.Errors);
+        Assert.DoesNotContain("[error]", run.Result.Errors);
         Assert.NotNull(run.Shot);
         var shot = run.Shot!;
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
