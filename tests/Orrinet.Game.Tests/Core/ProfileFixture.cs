@@ -93,6 +93,7 @@ public sealed class ProfileFixture : IDisposable
         SkusStorage.virtualProductsInfo = null;
         LoginManager.platformFactory = null;
         BuildSettings.Reload();
+        SettingsController.backendHost = BuildSettings.BackendHost;
     }
 
     public void Dispose()
