@@ -132,11 +132,26 @@ public sealed partial class SettingsController : Behaviour
             return;
         }
 
+        RepairMissingProgress();
+
         if (notSync.HasKey("dlc version") && notSync["dlc version"].AsInt >= _currentDLCVersion) return;
         Log.Info("dlc version < current dlc version");
         notSync["force splash update dlc"] = "true";
         notSync["dlc version"] = Num(_currentDLCVersion);
         Set();
+    }
+
+    // The first start stores the profile before the level progress; a crash in between leaves a
+    // profile whose player has no city at all. Open the first one again.
+    private void RepairMissingProgress()
+    {
+        if (Preferences.HasKey(ProgressController.PreferenceKey)) return;
+        var progress = ProgressController.instance;
+        if (progress == null) return;
+        Log.Warning($"Settings: the level progress is missing; \"{fristcity_milk}\" is opened again");
+        Managers.settings ??= this;
+        progress.ReportNewGamepack(fristcity_milk);
+        Preferences.Save();
     }
 
     /// <summary>Stores the profile's compact text under "settings" (not flushed).</summary>

@@ -125,6 +125,21 @@ public class ProfileDocumentTests
     }
 
     [Fact]
+    public void AProfileWithoutAnyLevelProgressGetsTheFirstCityBack()
+    {
+        using var f = new ProfileFixture();
+        Preferences.DeleteKey(ProgressController.PreferenceKey);
+        Assert.True(Preferences.Save());
+        f.Progress.progressLevels = null;
+
+        f.Settings.Load();
+
+        Assert.True(f.Progress.IsMapOpened("milk_new_york"));
+        Assert.True(new PreferenceStore(f.Dir).HasKey(ProgressController.PreferenceKey));
+        Assert.True(f.Logged("the level progress is missing"));
+    }
+
+    [Fact]
     public void AnOlderContentVersionRaisesTheForcedUpdateAndStoresWithoutFlushing()
     {
         using var f = new ProfileFixture();

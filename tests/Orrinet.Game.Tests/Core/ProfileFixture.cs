@@ -18,10 +18,14 @@ public sealed class ProfileFixture : IDisposable
 
     private readonly LogCapture log = new();
 
-    public ProfileFixture(bool load = true, Action<SettingsController>? configure = null)
+    private readonly bool ownsDir;
+
+    /// <param name="dir">An existing data folder to open (it is left in place); a new one when null.</param>
+    public ProfileFixture(bool load = true, Action<SettingsController>? configure = null, string? dir = null)
     {
         Host = new HeadlessHost();
-        Dir = Path.Combine(Path.GetTempPath(), "orrinet-game-test-" + Guid.NewGuid().ToString("N"));
+        ownsDir = dir == null;
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "orrinet-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         DataFolder.Set(Dir);
         Preferences.Use(new PreferenceStore(Dir));
@@ -105,6 +109,7 @@ public sealed class ProfileFixture : IDisposable
         WallClock.Current = SystemWallClock.Instance;
         Preferences.Use(null);
         DataFolder.Set(null);
+        if (!ownsDir) return;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
