@@ -47,5 +47,6 @@ public static class ContentTemplates
         if (done) return;
         done = true;
         TemplateTypes.Register<LocalizationDLC>(nameof(LocalizationDLC));
+        TemplateTypes.Register<Orrinet.Game.Core.PoolObject>(nameof(Orrinet.Game.Core.PoolObject));
     }
 }
