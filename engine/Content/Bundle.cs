@@ -254,7 +254,7 @@ public sealed class Bundle
                         Log.Warning($"Bundle {Label}: no decoder for {info.Kind} assets; \"{info.Name}\" and its like are missing");
                     return null;
                 }
-                var result = decoder(entries[info.File!], info.Name);
+                var result = decoder(entries[info.File!], info.Name, LoadAsset);
                 if (result == null) Log.Warning($"Bundle {Label}: {info.Kind} asset \"{info.Name}\" could not be decoded");
                 return result;
         }
@@ -281,7 +281,7 @@ public sealed class Bundle
                     Log.Warning($"Bundle {Label}: no picture decoder; sprite \"{info.Name}\" and its like are missing");
                 return null;
             }
-            switch (decoder(entries[info.File!], info.Name))
+            switch (decoder(entries[info.File!], info.Name, LoadAsset))
             {
                 case Sprite s: return s;
                 case Texture2D t: texture = t; break;

@@ -11,12 +11,22 @@ namespace Orrinet.Engine.Content;
 public static class BundleDecoders
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Func<byte[], string, object?>> decoders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<byte[], string, Func<string, object?>, object?>> decoders = new(StringComparer.Ordinal);
 
     static BundleDecoders() => RegisterBuiltIns();
 
     /// <summary>Sets the decoder of <paramref name="kind"/>: bytes and asset name in, the asset or null out.</summary>
     public static void Register(string kind, Func<byte[], string, object?> decoder)
+    {
+        if (decoder == null) return;
+        Register(kind, (bytes, name, _) => decoder(bytes, name));
+    }
+
+    /// <summary>
+    /// As <see cref="Register(string, Func{byte[], string, object?})"/>, for assets that name other assets of their
+    /// bundle (a flip-book clip naming its sprites): the third argument looks an asset of the same bundle up by name.
+    /// </summary>
+    public static void Register(string kind, Func<byte[], string, Func<string, object?>, object?> decoder)
     {
         if (!BundleKinds.IsKnown(kind) || kind == BundleKinds.Template)
         {
@@ -32,7 +42,7 @@ public static class BundleDecoders
         lock (Gate) decoders.Remove(kind);
     }
 
-    public static Func<byte[], string, object?>? Get(string kind)
+    public static Func<byte[], string, Func<string, object?>, object?>? Get(string kind)
     {
         lock (Gate) return decoders.TryGetValue(kind, out var d) ? d : null;
     }
@@ -49,7 +59,7 @@ public static class BundleDecoders
 
     private static void RegisterBuiltIns()
     {
-        decoders[BundleKinds.Text] = static (bytes, _) =>
+        decoders[BundleKinds.Text] = static (bytes, _, _) =>
         {
             ReadOnlySpan<byte> span = bytes;
             if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];

@@ -232,3 +232,20 @@ public class BundleTests
         return ms.ToArray();
     }
 }
+
+[Collection(GlobalState.Name)]
+public class BundleDecoderContextTests
+{
+    [Fact]
+    public void A_decoder_can_look_up_other_assets_of_its_bundle()
+    {
+        _ = new HeadlessHost();
+        using var _d = BundleTestKit.FakeDecoders();
+        BundleDecoders.Register(BundleKinds.Clip, (bytes, name, lookup) =>
+            new FakeAnimation("clip", string.Join(",", Encoding.UTF8.GetString(bytes).Split(',').Select(n => (lookup(n) as Sprite)?.Name ?? "?"))));
+        var bundle = Bundle.Load(new BundleWriter("flip", "cat")
+            .AddSprite("pose_0", BundleTestKit.Picture(4, 4)).AddSprite("pose_1", BundleTestKit.Picture(4, 4))
+            .Add("blink", BundleKinds.Clip, Encoding.UTF8.GetBytes("pose_0,pose_1,missing")).ToBytes(), "flip")!;
+        Assert.Equal("pose_0,pose_1,?", Assert.IsType<FakeAnimation>(bundle.LoadAsset("blink")).Text);
+    }
+}
