@@ -1,0 +1,465 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orrinet.ContentBuilder;
+
+/// <summary>What every pack holds. Art and sounds come from content/, families of art are made here from small templates.</summary>
+public sealed class Packs
+{
+    public const int Cell = 173;
+    public const int Colours = 10;
+    public const int PrillVariants = 3;
+
+    private readonly Art art;
+    private readonly string contentDir;
+    private readonly JsonElement cities;
+    private readonly JsonElement cats;
+    private readonly (List<Sounds.Effect> Effects, List<(string Name, string Text)> Announcer, List<Sounds.Tune> Music) sounds;
+    private readonly string? espeak;
+    private readonly string espeakVersion;
+
+    public static readonly string[] StaticPacks = ["static_01", "static_02", "static_03"];
+    public static readonly Dictionary<string, string[]> StaticSprites = new()
+    {
+        ["static_01"] = ["hydrant", "taxi", "bench", "trash_can"],
+        ["static_02"] = ["flower_pot", "lamp_post", "croissant", "easel"],
+        ["static_03"] = ["lantern", "bonsai", "vending", "sushi"],
+    };
+
+    public static readonly string[] Explosions =
+        ["flare5 x100", "flare_bomb x50", "cross + x100", "cross x x100", "attack2 x100", "slash_straight_group x100", "flash_impact x200", "glow1 x100", "charge x100", "charge x100 recicle"];
+
+    public Packs(string contentDir, string? espeak, string espeakVersion)
+    {
+        this.contentDir = contentDir;
+        art = new Art(contentDir);
+        var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, "texts", "cities.json")));
+        cities = doc.RootElement.GetProperty("cities").Clone();
+        cats = doc.RootElement.GetProperty("cats").Clone();
+        sounds = Sounds.Load(contentDir);
+        this.espeak = espeak;
+        this.espeakVersion = espeakVersion;
+    }
+
+    /// <summary>The sources of pack <paramref name="directory"/>/<paramref name="name"/>.</summary>
+    public PackSource Make(string directory, string name)
+    {
+        var p = new PackSource(directory, name);
+        switch (directory, name)
+        {
+            case ("other", "items_common"): ItemsCommon(p); break;
+            case ("other", "items_gem"): Balls(p, "gem", false); break;
+            case ("other", "items_donut"): Balls(p, "donut", true); break;
+            case ("other", "mice"): Mice(p); break;
+            case ("other", "safe"): Safe(p); break;
+            case ("other", "chest"): Target(p, "chest", "chest"); break;
+            case ("other", "explosion"): Explosion(p); break;
+            case ("other", "cookie_won"): CookieWon(p); break;
+            case ("other", "fridge"): Target(p, "fridge", "fridge"); break;
+            case ("other", "sounds"): SoundTable(p); break;
+            case ("other", "music"): MusicTable(p, "music container", sounds.Music.Where(t => !t.Name.StartsWith("menu_", StringComparison.Ordinal))); break;
+            case ("dictor", "dictor_01"): Dictor(p); break;
+            case ("milk", "clouds"): Clouds(p); break;
+            case ("static", _): Static(p, name); break;
+            case ("milk", _): Milk(p, name["milk_".Length..]); break;
+            case ("milk_settings", _): MilkSettings(p, name["milk_".Length..^"_settings".Length]); break;
+            case ("cat", _): Cat(p, name); break;
+            case ("cat_preview", _): CatPreview(p, name[..^"_preview".Length]); break;
+            case ("treasury", _): Treasury(p, name["treasury_".Length..]); break;
+            case ("cookie", _): LevelPack(p, Levels.Kind.Cookie, name, name + "_settings", 6, withMessages: true); break;
+            case ("cookie_settings", _): LevelStatic(p, 6, "static_02"); break;
+            case ("cookie_messages", _): p.Text("messages", File.ReadAllText(Path.Combine(contentDir, "texts", "messages.json"))); break;
+            case ("fortune", _): LevelPack(p, Levels.Kind.Fortune, name, name + "_settings", 6, withMessages: false); break;
+            case ("fortune_settings", _): LevelStatic(p, 6, "static_03"); break;
+            case ("fatcat", _):
+                p.Text("info", Json(new JsonObject { ["static"] = "static_01" }));
+                p.Text("level", Levels.Make(Levels.Kind.Challenge, 1, 2, StaticSprites["static_01"]));
+                break;
+            default: throw new InvalidOperationException($"no pack {directory}/{name}");
+        }
+        return p;
+    }
+
+    /// <summary>Built-in resources: the board's own templates and pictures, the menu music and the global terms.</summary>
+    public IEnumerable<PackSource> BuiltIn()
+    {
+        var gp = new PackSource("builtin", "game_play");
+        BoardTemplates(gp);
+        yield return gp;
+        var common = new PackSource("builtin", "common");
+        common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
+        common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
+        MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
+        yield return common;
+    }
+
+    // ----- board pieces -----
+
+    private void ItemsCommon(PackSource p)
+    {
+        p.Sprite("gift_box", art.Item("gift"));
+        p.Template("gift", new Obj("gift", "Clicable").Collider(160, 160)
+            .Child(new Obj("Box").Sprite("gift_box", 10))
+            .With("GiftBox", new JsonObject { ["spriteTransform"] = Obj.Object("Box") }));
+
+        p.Sprite("wrapper_body", art.Item("wrapper"));
+        p.Template("wrapper", BallTemplate("wrapper", "wrapper", Enumerable.Repeat(new[] { "wrapper_body" }, Colours).ToArray(), "ball_controller"));
+        BallClips(p);
+
+        for (int c = 0; c < Colours; c++)
+            for (int v = 0; v < PrillVariants; v++)
+                p.Sprite($"prill_gem{c + 1}_{v}", art.Prill(c, v * 45 - 45));
+        var prillSets = Enumerable.Range(0, Colours).Select(c => Enumerable.Range(0, PrillVariants).Select(v => $"prill_gem{c + 1}_{v}").ToArray()).ToArray();
+        p.Template("prill", BallTemplate("prill", "prill", prillSets, "ball_controller", explosion: "cross + x100"));
+
+        p.Sprite("bomb_body", art.Item("bomb"));
+        p.Template("bomb", BallTemplate("bomb", "gem", Enumerable.Repeat(new[] { "bomb_body" }, Colours).ToArray(), "ball_controller", explosion: "flare_bomb x50"));
+        p.Sprite("rainbow_body", art.Item("rainbow"));
+        p.Template("rainbow", BallTemplate("rainbow", "gem", Enumerable.Repeat(new[] { "rainbow_body" }, Colours).ToArray(), "ball_controller"));
+    }
+
+    /// <summary>The ball pack of one material: ten colour sets, one controller each, and the ice chains over them.</summary>
+    private void Balls(PackSource p, string material, bool donut)
+    {
+        for (int c = 0; c < Colours; c++)
+        {
+            p.Sprite($"{material}{c + 1}", donut ? art.Donut(c) : art.Gem(c));
+            p.Sprite($"ice_{material}{c + 1}", art.Ice(c));
+        }
+        BallClips(p);
+        var sets = Enumerable.Range(1, Colours).Select(c => new[] { $"{material}{c}" }).ToArray();
+        p.Template(material, BallTemplate(material, donut ? "donut" : "gem", sets, "ball_controller"));
+
+        var chain = new JsonObject { ["ballMaterial"] = donut ? "donut" : "gem" };
+        for (int c = 1; c <= Colours; c++) chain[$"sprites{c}"] = new JsonArray(Obj.Asset($"ice_{material}{c}"));
+        p.Clip("chain_stay", Anim.Clip("chain_stay", 1f, true));
+        p.Clip("chain_break", Anim.Clip("chain_break", 0.4f, false, scale: [(0, 1), (0.4f, 1.3f)], alpha: [(0, 1), (0.4f, 0)], events: [(0.4f, "DestroyMeCallback")]));
+        p.Controller("chain_controller", Anim.Controller("chain_controller", [("destroy", "trigger")],
+            [("Stay", "chain_stay"), ("Break", "chain_break")], [("Stay", "Break", "trigger destroy")]));
+        p.Template("ice_" + material, new Obj("ice_" + material)
+            .Child(new Obj("Ice").Sprite($"ice_{material}1", 20))
+            .Animator("chain_controller")
+            .With("Chain", chain));
+    }
+
+    // The clips every ball plays: its states, and a destroy that calls the board's events.
+    private static void BallClips(PackSource p)
+    {
+        p.Clip("ball_origin", Anim.Clip("Origin Ball", 0.3f, false, scale: [(0, 0.2f), (0.3f, 1)]));
+        p.Clip("ball_normal", Anim.Clip("Normal Ball", 1f, true));
+        p.Clip("ball_stay", Anim.Clip("Stay Ball", 1f, true));
+        p.Clip("ball_selected", Anim.Clip("Selected Ball", 0.6f, true, scale: [(0, 1), (0.3f, 1.12f), (0.6f, 1)]));
+        p.Clip("ball_destroy", Anim.Clip("Destroy Ball", 0.35f, false, scale: [(0, 1), (0.35f, 1.4f)], alpha: [(0, 1), (0.35f, 0)],
+            events: [(0.05f, "EmitDestroy"), (0.05f, "PlaySoundBlust"), (0.35f, "DestroyMe")]));
+        p.Controller("ball_controller", Anim.Controller("ball_controller",
+            [("state", "int"), ("isOrigin", "bool"), ("goToStay", "trigger")],
+            [("Normal", "ball_normal"), ("Origin", "ball_origin"), ("Stay", "ball_stay"), ("Selected", "ball_selected"), ("Destroy", "ball_destroy")],
+            [("Normal", "Origin", "bool isOrigin true"), ("Origin", "Stay", "trigger goToStay"), ("Normal", "Stay", "int state 2"),
+             ("Stay", "Selected", "int state 3"), ("Selected", "Stay", "int state 2"), ("Stay", "Destroy", "int state 4"), ("Normal", "Destroy", "int state 4")]));
+    }
+
+    private static Obj BallTemplate(string name, string material, string[][] sets, string controller, string? explosion = null)
+    {
+        var multy = new JsonArray();
+        var controllers = new JsonArray();
+        foreach (var set in sets)
+        {
+            multy.Add(new JsonObject { ["sprites"] = new JsonArray(set.Select(s => (JsonNode)Obj.Asset(s)).ToArray()) });
+            controllers.Add(Obj.Asset(controller));
+        }
+        var fields = new JsonObject
+        {
+            ["ballMaterial"] = material,
+            ["bodySprite"] = Obj.Object("Body"),
+            ["controllers"] = controllers,
+            ["multySprites"] = multy,
+            ["lightningTarget"] = Obj.Object("Lightning Target"),
+        };
+        var o = new Obj(name, "Clicable").Collider(160, 160)
+            .Child(new Obj("Body").Sprite(sets[0][0], 10).Animator(controller))
+            .Child(new Obj("Lightning Target", position: new Vector3(0, 0, -1)));
+        if (explosion != null)
+        {
+            o.Child(new Obj("Destroy Effector").With("BallDestroyEffector", new JsonObject { ["explosionName"] = explosion }));
+            fields["destroyEffector"] = Obj.Object("Destroy Effector");
+        }
+        return o.With("Ball", fields);
+    }
+
+    private void Mice(PackSource p)
+    {
+        foreach (var n in new[] { "ham", "mouse_1", "mouse_2", "mouse_3" })
+        {
+            p.Sprite(n + "_body", art.Item(n));
+            p.Template(n, new Obj(n, "Clicable").Collider(160, 160).Sprite(n + "_body", 10));
+        }
+    }
+
+    private void Safe(PackSource p)
+    {
+        p.Sprite("safe_body", art.Item("milk", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Sprite("safe_open", art.Item("safe_open", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Sprite("safe_closed", art.Item("safe", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+        p.Clip("clip_safe_idle", Anim.Clip("safe_idle", 1, true));
+        p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
+        p.Clip("clip_safe_burst", Anim.Clip("safe_burst", 0.6f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_open")], scale: [(0, 1), (0.3f, 1.15f), (0.6f, 1)]));
+        p.Controller("safe_controller", Anim.Controller("safe_controller", [("fail", "trigger"), ("burst", "trigger")],
+            [("Idle", "clip_safe_idle"), ("Fail", "clip_safe_fail"), ("Burst", "clip_safe_burst")], [("Idle", "Fail", "trigger fail"), ("Idle", "Burst", "trigger burst")]));
+        p.Template("safe_won", new Obj("safe_won").Sprite("safe_closed", 5).Animator("safe_controller"));
+        p.Template("safe_fail", new Obj("safe_fail").Sprite("safe_closed", 5).Animator("safe_controller"));
+    }
+
+    // A two-by-two target: anchored in its lower-left cell.
+    private void Target(PackSource p, string template, string item)
+    {
+        p.Sprite(template + "_body", art.Item(item, Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Template(template, new Obj(template).Sprite(template + "_body", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+    }
+
+    private void CookieWon(PackSource p)
+    {
+        p.Sprite("cookie_share_img", art.Item("cookie_share", 320));
+        p.Sprite("cookie_popup_img", art.Item("cookie_popup", 320));
+        p.Sprite("cookie_item_img", art.Item("cookie", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Template("cookie_share", new Obj("cookie_share").Sprite("cookie_share_img", 100));
+        p.Template("cookie_popup", new Obj("cookie_popup").Sprite("cookie_popup_img", 100));
+        p.Template("cookie_item", new Obj("cookie_item").Sprite("cookie_item_img", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+    }
+
+    private void Explosion(PackSource p)
+    {
+        var look = new Dictionary<string, (string Art, float Scale)>
+        {
+            ["flare5 x100"] = ("flare", 1.2f), ["flare_bomb x50"] = ("flare", 3f), ["cross + x100"] = ("cross_plus", 1.5f),
+            ["cross x x100"] = ("cross_x", 1.5f), ["attack2 x100"] = ("slash", 1.2f), ["slash_straight_group x100"] = ("slash", 2f),
+            ["flash_impact x200"] = ("glow", 1.6f), ["glow1 x100"] = ("glow", 1f), ["charge x100"] = ("charge", 1f), ["charge x100 recicle"] = ("charge", 1.2f),
+        };
+        foreach (var a in look.Values.Select(v => v.Art).Distinct()) p.Sprite("fx_" + a, art.Item(a));
+        p.Clip("fx_burst", Anim.Clip("fx_burst", 0.5f, false, scale: [(0, 0.3f), (0.5f, 1.4f)], alpha: [(0, 1), (0.5f, 0)]));
+        p.Clip("fx_loop", Anim.Clip("fx_loop", 1f, true, scale: [(0, 0.9f), (0.5f, 1.1f), (1, 0.9f)]));
+        p.Controller("fx_controller", Anim.Controller("fx_controller", [], [("Burst", "fx_burst")], []));
+        p.Controller("fx_loop_controller", Anim.Controller("fx_loop_controller", [], [("Loop", "fx_loop")], []));
+        foreach (var name in Explosions)
+        {
+            var (a, s) = look[name];
+            p.Template(name, new Obj(name, scale: new Vector3(s, s, 1)).Sprite("fx_" + a, 200)
+                .Animator(name.StartsWith("charge", StringComparison.Ordinal) ? "fx_loop_controller" : "fx_controller").With("PoolObject"));
+        }
+    }
+
+    // ----- sounds -----
+
+    private void SoundTable(PackSource p)
+    {
+        foreach (var e in sounds.Effects) p.Sound(e.Name, "effect " + e.Recipe, () => Sounds.Render(e));
+        p.Template("sounds container", new Obj("sounds container").With("AudioInfoContainer",
+            Obj.SoundTable(sounds.Effects.Select(e => (e.Name, 1f, e.Solo, e.Priority, false)))));
+    }
+
+    private static void MusicTable(PackSource p, string container, IEnumerable<Sounds.Tune> tunes)
+    {
+        var list = tunes.ToList();
+        foreach (var t in list) p.Sound(t.Name, "tune " + t.Recipe, () => Sounds.Music(t));
+        p.Template(container, new Obj(container).With("AudioInfoContainer", Obj.SoundTable(list.Select(t => (t.Name, 0.8f, false, false, false)))));
+    }
+
+    private void Dictor(PackSource p)
+    {
+        foreach (var (name, text) in sounds.Announcer)
+            p.Sound(name, $"voice {espeakVersion} {text}", () => Sounds.Announcer(name, text, espeak));
+        p.Template("dictor container", new Obj("dictor container").With("AudioInfoContainer",
+            Obj.SoundTable(sounds.Announcer.Select(a => (a.Name, 1f, true, true, false)))));
+    }
+
+    // ----- locations, cats and levels -----
+
+    private void Clouds(PackSource p)
+    {
+        p.Sprite("cloud", art.Item("cloud", 320));
+        var clouds = new Obj("clouds");
+        for (int i = 0; i < 6; i++)
+            clouds.Child(new Obj($"Cloud {i + 1}", position: new Vector3(-900 + i * 360, 260 - (i % 3) * 90, -50), scale: new Vector3(1 + i % 2 * 0.4f, 1 + i % 2 * 0.4f, 1)).Sprite("cloud", 300));
+        p.Template("clouds", clouds);
+    }
+
+    private void Static(PackSource p, string name)
+    {
+        var sprites = StaticSprites[name];
+        p.Text("info", Json(new JsonObject { ["sprites"] = new JsonArray(sprites.Select(s => (JsonNode)s).ToArray()) }));
+        foreach (var s in sprites) p.Sprite(s, art.Item(s));
+    }
+
+    private JsonElement City(string city) => cities.GetProperty(city);
+
+    private void Milk(PackSource p, string city)
+    {
+        var c = City(city);
+        string sky = c.GetProperty("sky").GetString()!, ground = c.GetProperty("ground").GetString()!, accent = c.GetProperty("accent").GetString()!;
+        string catName = CatOf(city);
+        p.Text("info", Json(new JsonObject
+        {
+            ["levels"] = new JsonArray(LevelNames(15).Select(n => (JsonNode)n).ToArray()),
+            ["settings"] = $"milk_{city}_settings",
+        }));
+        p.Sprite("map_background", Art.City(sky, ground, accent, 2560, 720, city.Length * 31), pivot: new Vector2(0.5f, 0.5f));
+        for (int h = 1; h <= 3; h++) p.Sprite($"house_{h}", Art.City(sky, ground, accent, 240, 240, city.Length * 31 + h));
+        p.Sprite("cat", CatSvg(catName, 0), 256, 256);
+        p.Sprite("point", art.Item("star", 96));
+        var map = new Obj("map").Child(new Obj("Background", position: new Vector3(0, 0, 10)).Sprite("map_background", -10));
+        for (int i = 1; i <= 15; i++)
+            map.Child(new Obj($"point {i}", "Clicable", position: new Vector3(-1150 + i * 150, -180 + (i % 2) * 120, 0)).Sprite("point", 5).Collider(96, 96));
+        p.Template("map", map);
+        p.Template("house_point", new Obj("house_point").Sprite("house_1", 4));
+        p.Sprite("treasure_item", art.Item("key", 128));
+        p.Template("treasury_sprites", new Obj("treasury_sprites").Child(new Obj("Item 1").Sprite("treasure_item", 50)));
+    }
+
+    private void MilkSettings(PackSource p, string city)
+    {
+        var c = City(city);
+        string stat = c.GetProperty("static").GetString()!;
+        var names = LevelNames(15);
+        for (int i = 0; i < names.Length; i++)
+            p.Text(names[i], Levels.Make(Levels.Kind.Milk, i + 1, city.Length * 13, StaticSprites[stat], tutorial: i == 0 && city == "new_york"));
+        LevelStatic(p, 15, stat);
+        var tsv = new System.Text.StringBuilder("Key\tEnglish\tRussian\n");
+        foreach (var t in c.GetProperty("terms").EnumerateObject())
+            tsv.Append(t.Name).Append('\t').Append(t.Value[0].GetString()).Append('\t').Append(t.Value[1].GetString()).Append('\n');
+        if (c.TryGetProperty("tutorial", out var tut))
+        {
+            int k = 1;
+            foreach (var frame in tut.EnumerateArray())
+                tsv.Append("tutorial ").Append(k++).Append('\t').Append(frame[0].GetString()).Append('\t').Append(frame[1].GetString()).Append('\n');
+        }
+        p.Text("terms", tsv.ToString());
+        p.Template("localization", new Obj("localization").With("LocalizationDLC", new JsonObject { ["source"] = Obj.Asset("terms") }));
+    }
+
+    private static void LevelStatic(PackSource p, int count, string stat)
+    {
+        var levels = new JsonObject();
+        foreach (var n in LevelNames(count)) levels[n] = stat;
+        p.Text("level_static", Json(new JsonObject { ["levels"] = levels }));
+    }
+
+    private static void LevelPack(PackSource p, Levels.Kind kind, string name, string settings, int count, bool withMessages)
+    {
+        var names = LevelNames(count);
+        p.Text("info", Json(new JsonObject { ["levels"] = new JsonArray(names.Select(n => (JsonNode)n).ToArray()), ["settings"] = settings }));
+        string stat = kind == Levels.Kind.Cookie ? "static_02" : "static_03";
+        for (int i = 0; i < names.Length; i++) p.Text(names[i], Levels.Make(kind, i + 1, name.Length * 17, StaticSprites[stat]));
+        if (withMessages) p.Text("messages", Json(new JsonObject { ["messages"] = new JsonArray("Sweet!", "Well played!", "One more?") }));
+    }
+
+    private static string[] LevelNames(int count) => Enumerable.Range(1, count).Select(i => $"level_{i:00}").ToArray();
+
+    private string CatOf(string city) => city switch { "paris" => "cat_felix", "tokyo" => "cat_kitty", _ => "cat_saddy" };
+
+    private string CatSvg(string cat, int pose)
+    {
+        var c = cats.GetProperty(cat);
+        return art.Cat(c.GetProperty("fur").GetString()!, c.GetProperty("dark").GetString()!, c.GetProperty("belly").GetString()!,
+            c.GetProperty("ear").GetString()!, c.GetProperty("pattern").GetString()!, pose);
+    }
+
+    // The cat's animator: three idle variations by trigger, and a stay flag.
+    private static void CatAnimation(PackSource p, string prefix)
+    {
+        string[] poses = [Obj.Asset(prefix + "_pose_0"), Obj.Asset(prefix + "_pose_1"), Obj.Asset(prefix + "_pose_2")];
+        p.Clip("cat_idle", Anim.Clip("cat_idle", 2f, true, frames: [poses[0], poses[0], poses[2], poses[0]]));
+        p.Clip("cat_stay_01", Anim.Clip("cat_stay_01", 1f, false, frames: [poses[1], poses[0]]));
+        p.Clip("cat_stay_02", Anim.Clip("cat_stay_02", 1f, false, frames: [poses[2], poses[0]]));
+        p.Clip("cat_stay_03", Anim.Clip("cat_stay_03", 1.2f, false, frames: [poses[1], poses[2], poses[0]], scale: [(0, 1), (0.6f, 1.08f), (1.2f, 1)]));
+        p.Clip("cat_stay", Anim.Clip("cat_stay", 1f, true, frames: [poses[0]]));
+        p.Controller("cat_controller", Anim.Controller("cat_controller",
+            [("stay_01", "trigger"), ("stay_02", "trigger"), ("stay_03", "trigger"), ("isStay", "bool")],
+            [("Idle", "cat_idle"), ("Stay 01", "cat_stay_01"), ("Stay 02", "cat_stay_02"), ("Stay 03", "cat_stay_03"), ("Stay", "cat_stay")],
+            [("Idle", "Stay 01", "trigger stay_01"), ("Idle", "Stay 02", "trigger stay_02"), ("Idle", "Stay 03", "trigger stay_03"),
+             ("Idle", "Stay", "bool isStay true"), ("Stay", "Idle", "bool isStay false")]));
+    }
+
+    private void Cat(PackSource p, string cat)
+    {
+        for (int pose = 0; pose < 3; pose++) p.Sprite($"cat_pose_{pose}", CatSvg(cat, pose), Cell * 2, Cell * 2, pivot: new Vector2(0.75f, 0.25f));
+        CatAnimation(p, "cat");
+        BallClips(p);
+        // The board piece: anchored at its lower-right cell, tagged for the cat's contacts.
+        p.Template("cat", new Obj("cat", "Player").Collider(Cell * 2, Cell * 2, trigger: true)
+            .Child(new Obj("Body").Sprite("cat_pose_0", 30).Animator("cat_controller"))
+            .Child(new Obj("Cat Backlight", "Cat Backlight").Collider(Cell * 2 - 20, Cell * 2 - 20, trigger: true)));
+        p.Template("img_cat", new Obj("img_cat").Sprite("cat_pose_0", 100));
+        p.Template("img_cat_with_animation", new Obj("img_cat_with_animation").Sprite("cat_pose_0", 100).Animator("cat_controller"));
+    }
+
+    private void CatPreview(PackSource p, string cat)
+    {
+        var c = cats.GetProperty(cat);
+        for (int pose = 0; pose < 3; pose++) p.Sprite($"preview_pose_{pose}", CatSvg(cat, pose), 320, 320);
+        CatAnimation(p, "preview");
+        p.Text("info", Json(new JsonObject { ["cat"] = cat, ["id"] = c.GetProperty("id").GetInt32().ToString(), ["name_default"] = c.GetProperty("name").GetString() }));
+        p.Template("cat_preview", new Obj("cat_preview").Sprite("preview_pose_0", 100).Animator("cat_controller"));
+        p.Template("cat_sprite", new Obj("cat_sprite").Sprite("preview_pose_0", 100));
+        p.Template("cat_img", new Obj("cat_img").Sprite("preview_pose_1", 100));
+    }
+
+    private void Treasury(PackSource p, string city)
+    {
+        p.Sprite("treasury_chest", art.Item("chest", 256));
+        p.Sprite("treasury_item", art.Item(city switch { "paris" => "croissant", "tokyo" => "lantern", _ => "key" }, 160));
+        p.Template("treasury", new Obj("treasury").Sprite("treasury_chest", 50).Child(new Obj("Item 1", position: new Vector3(0, 90, -1)).Sprite("treasury_item", 51)));
+        p.Template("treasury_sprites", new Obj("treasury_sprites").Child(new Obj("Item 1").Sprite("treasury_item", 50)));
+    }
+
+    // ----- built-in board templates -----
+
+    private void BoardTemplates(PackSource p)
+    {
+        p.Sprite("cell_gem_light", art.Cell("#dff1ff", "#a9cbe6"));
+        p.Sprite("cell_gem_dark", art.Cell("#cbe7fb", "#a9cbe6"));
+        p.Sprite("cell_donut_light", art.Cell("#fff0e0", "#e6c2a0"));
+        p.Sprite("cell_donut_dark", art.Cell("#fbe3cc", "#e6c2a0"));
+        foreach (var o in new[] { "backlight", "area_light", "area_dark" }) p.Sprite(o, art.Item(o));
+        foreach (var kind in new[] { "gem", "donut" })
+        {
+            p.Template("cell_" + kind, new Obj("cell_" + kind, "Clicable").Collider(Cell, Cell).Sprite($"cell_{kind}_light", 0)
+                .Child(new Obj("backlight", active: false).Sprite("backlight", 1))
+                .Child(new Obj("areaLight", active: false).Sprite("area_light", 2))
+                .Child(new Obj("areaDark", active: false).Sprite("area_dark", 2))
+                .Child(new Obj("Backlight Trigger", "Cat Backlight").Collider(Cell - 40, Cell - 40, trigger: true)));
+        }
+        for (int g = 1; g <= 4; g++) p.Sprite($"grass_{g}", art.Item($"grass_{g}"));
+        p.Template("grass", new Obj("grass", "Clicable").Collider(Cell, Cell).Sprite("grass_1", 15));
+        void Simple(string template, string sprite, string artName, int order = 12)
+        {
+            sprite = "img_" + sprite;
+            p.Sprite(sprite, art.Item(artName));
+            p.Template(template, new Obj(template, "Clicable").Collider(Cell, Cell).Sprite(sprite, order));
+        }
+        Simple("box", "box", "box");
+        Simple("Road Blocker", "road_blocker", "road_blocker");
+        Simple("fish", "fish", "fish");
+        Simple("Key", "key", "key");
+        Simple("Star", "star", "star");
+        Simple("Activator Key 0", "activator_key_0", "activator_key_0");
+        Simple("Activator Key 1", "activator_key_1", "activator_key_1");
+        Simple("AddTime", "add_time", "add_time");
+        p.Template("Obstacle Inv", new Obj("Obstacle Inv", "Clicable").Collider(Cell, Cell));
+        p.Template("Obstacle Img", new Obj("Obstacle Img", "Clicable").Collider(Cell, Cell).Child(new Obj("Picture").Sprite("img_box", 12)));
+        foreach (var (name, cols, rows, pivot) in new[] { ("Door 1x1", 1, 1, new Vector2(0.5f, 0.5f)), ("Door 1x4", 1, 4, new Vector2(0.5f, 0.125f)),
+                     ("Door 2x8", 2, 2, new Vector2(0.25f, 0.25f)), ("Door 4x1", 4, 1, new Vector2(0.125f, 0.5f)) })
+        {
+            string sprite = "door_" + name[5..].Replace('x', '_');
+            p.Sprite(sprite, art.Door(cols, rows), pivot: pivot);
+            p.Template(name, new Obj(name, "Clicable").Collider(Cell, Cell).Sprite(sprite, 14));
+        }
+        p.Template("Door Inv", new Obj("Door Inv", "Clicable").Collider(Cell, Cell));
+        foreach (var icon in new[] { "fish", "key", "star", "mouse_1", "mouse_2", "mouse_3", "ham", "add_time", "bomb", "hammer", "ufo", "teleport", "coin" })
+            p.Sprite("icon_" + icon, art.Item(icon, 96));
+        p.Sprite("gradient_gems", art.Item("gradient_gems", 64));
+        p.Sprite("gradient_donut", art.Item("gradient_donut", 64));
+    }
+
+    private static string Json(JsonObject o) => o.ToJsonString(Obj.Options);
+}

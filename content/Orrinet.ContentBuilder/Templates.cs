@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orrinet.ContentBuilder;
+
+/// <summary>
+/// Object templates as the bundle reader takes them. The component types and fields named here are the
+/// ones the game registers for templates; <see cref="ComponentTypes"/> lists them all.
+/// </summary>
+public sealed class Obj
+{
+    /// <summary>Every component type a template of ours names, with the fields it sets.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> ComponentTypes = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["SpriteRenderer"] = ["sprite", "sortingOrder", "color"],
+        ["BoxCollider2D"] = ["size", "offset", "isTrigger"],
+        ["Animator"] = ["controller"],
+        ["AudioInfoContainer"] = ["clips"],
+        ["LocalizationDLC"] = ["source"],
+        ["PoolObject"] = [],
+        ["Ball"] = ["ballMaterial", "bodySprite", "controllers", "multySprites", "destroyEffector", "lightningTarget"],
+        ["BallDestroyEffector"] = ["explosionName"],
+        ["Chain"] = ["ballMaterial", "sprites1", "sprites2", "sprites3", "sprites4", "sprites5", "sprites6", "sprites7", "sprites8", "sprites9", "sprites10"],
+        ["GiftBox"] = ["spriteTransform"],
+    };
+
+    private readonly JsonObject node = new();
+    private readonly JsonArray components = [];
+    private readonly JsonArray children = [];
+
+    public Obj(string name, string? tag = null, Vector3? position = null, Vector3? scale = null, bool active = true)
+    {
+        node["name"] = name;
+        if (tag != null) node["tag"] = tag;
+        if (!active) node["active"] = false;
+        if (position is { } p) node["position"] = new JsonArray(p.X, p.Y, p.Z);
+        if (scale is { } s) node["scale"] = new JsonArray(s.X, s.Y, s.Z);
+    }
+
+    public static string Asset(string name) => "@asset:" + name;
+    public static string Object(string path) => "@object:" + path;
+
+    public Obj With(string type, JsonObject? fields = null)
+    {
+        if (!ComponentTypes.TryGetValue(type, out var allowed)) throw new InvalidOperationException($"component type {type} is not in the list");
+        foreach (var (k, _) in fields ?? []) if (!allowed.Contains(k)) throw new InvalidOperationException($"{type} has no field {k} in the list");
+        var c = new JsonObject { ["type"] = type };
+        if (fields != null && fields.Count > 0) c["fields"] = fields;
+        components.Add(c);
+        return this;
+    }
+
+    public Obj Sprite(string sprite, int order = 0, string? color = null)
+    {
+        var f = new JsonObject { ["sprite"] = Asset(sprite), ["sortingOrder"] = order };
+        if (color != null) f["color"] = color;
+        return With("SpriteRenderer", f);
+    }
+
+    public Obj Collider(float w, float h, bool trigger = false) =>
+        With("BoxCollider2D", new JsonObject { ["size"] = new JsonArray(w, h), ["isTrigger"] = trigger });
+
+    public Obj Animator(string controller) => With("Animator", new JsonObject { ["controller"] = Asset(controller) });
+
+    /// <summary>Adds a finished child: later changes to it do not reach this template.</summary>
+    public Obj Child(Obj child)
+    {
+        children.Add(child.Build());
+        return this;
+    }
+
+    public JsonObject Build()
+    {
+        var copy = (JsonObject)node.DeepClone();
+        if (components.Count > 0) copy["components"] = components.DeepClone();
+        if (children.Count > 0) copy["children"] = children.DeepClone();
+        return copy;
+    }
+
+    public string ToJson() => Build().ToJsonString(Options);
+
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>A table of sounds: one row per name, each row's clip the asset of the same name.</summary>
+    public static JsonObject SoundTable(IEnumerable<(string Name, float Volume, bool Solo, bool Priority, bool Loop)> rows)
+    {
+        var clips = new JsonArray();
+        foreach (var r in rows)
+            clips.Add(new JsonObject
+            {
+                ["name"] = r.Name,
+                ["clips"] = new JsonArray(Asset(r.Name)),
+                ["volume"] = r.Volume,
+                ["solo"] = r.Solo,
+                ["priority"] = r.Priority,
+                ["loop"] = r.Loop,
+            });
+        return new JsonObject { ["clips"] = clips };
+    }
+}
+
+/// <summary>Animation clips and controllers in the bundle's own JSON: flip-book frames, scale and alpha keys, named events.</summary>
+public static class Anim
+{
+    public static string Clip(string name, float length, bool loop, string[]? frames = null, (float T, float V)[]? scale = null,
+        (float T, float V)[]? alpha = null, (float T, string Function)[]? events = null)
+    {
+        var o = new JsonObject { ["name"] = name, ["length"] = length, ["loop"] = loop };
+        if (frames != null)
+        {
+            var fa = new JsonArray();
+            for (int i = 0; i < frames.Length; i++)
+                fa.Add(new JsonObject { ["time"] = length * i / frames.Length, ["sprite"] = frames[i] });
+            o["frames"] = fa;
+        }
+        if (scale != null) o["scale"] = Keys(scale);
+        if (alpha != null) o["alpha"] = Keys(alpha);
+        if (events != null)
+        {
+            var ea = new JsonArray();
+            foreach (var (t, f) in events) ea.Add(new JsonObject { ["time"] = t, ["function"] = f });
+            o["events"] = ea;
+        }
+        return o.ToJsonString(Obj.Options);
+    }
+
+    /// <summary>
+    /// A controller: parameters (bool, int, float, trigger) and states, each playing a clip of the same bundle;
+    /// a transition fires when its condition holds ("trigger name", "bool name true", "int name 3").
+    /// </summary>
+    public static string Controller(string name, (string Name, string Type)[] parameters, (string State, string Clip)[] states,
+        (string From, string To, string When)[] transitions)
+    {
+        var o = new JsonObject { ["name"] = name, ["default"] = states[0].State };
+        var ps = new JsonArray();
+        foreach (var (n, t) in parameters) ps.Add(new JsonObject { ["name"] = n, ["type"] = t });
+        o["parameters"] = ps;
+        var ss = new JsonArray();
+        foreach (var (s, c) in states) ss.Add(new JsonObject { ["name"] = s, ["clip"] = c });
+        o["states"] = ss;
+        var ts = new JsonArray();
+        foreach (var (f, t, w) in transitions) ts.Add(new JsonObject { ["from"] = f, ["to"] = t, ["when"] = w });
+        o["transitions"] = ts;
+        return o.ToJsonString(Obj.Options);
+    }
+
+    private static JsonArray Keys((float T, float V)[] keys)
+    {
+        var a = new JsonArray();
+        foreach (var (t, v) in keys) a.Add(new JsonArray(t, v));
+        return a;
+    }
+}

@@ -1,0 +1,301 @@
+using System.IO.Compression;
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Engine.Content;
+
+/// <summary>
+/// One content bundle: a zip with a manifest. The whole file is read and checked when it opens, so a
+/// truncated or damaged bundle is refused at once (one log line) and the file is never held open.
+/// Assets are decoded on first request and kept until <see cref="Unload"/>.
+/// </summary>
+public sealed class Bundle
+{
+    /// <summary>Largest entry and largest bundle accepted, unpacked; content is far smaller.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+    public const long MaxBundleBytes = 256L << 20;
+
+    private readonly Dictionary<string, byte[]> entries;
+    private readonly Dictionary<string, BundleAssetInfo> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> decoded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
+
+    private Bundle(string label, BundleManifest manifest, Dictionary<string, byte[]> entries)
+    {
+        Label = label;
+        Manifest = manifest;
+        this.entries = entries;
+        foreach (var a in manifest.Assets) byName[a.Name] = a;
+    }
+
+    /// <summary>Where the bundle came from, for log lines.</summary>
+    public string Label { get; }
+    public BundleManifest Manifest { get; }
+    public string Name => Manifest.Name;
+    public string Category => Manifest.Category;
+    public IReadOnlyList<BundleAssetInfo> Assets => Manifest.Assets;
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Opens a bundle file; null, with one log line, when it is missing, unreadable or not a sound bundle.</summary>
+    public static Bundle? Open(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                Log.Warning($"Bundle {path}: no such file");
+                return null;
+            }
+            if (info.Length > MaxBundleBytes)
+            {
+                Log.Error($"Bundle {path}: refused, {info.Length} bytes is too large");
+                return null;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Bundle {path}: cannot be read ({e.Message})");
+            return null;
+        }
+        return Load(bytes, path);
+    }
+
+    /// <summary>Reads a bundle from its bytes; null, with one log line, when they are not a sound bundle.</summary>
+    public static Bundle? Load(byte[] bytes, string label)
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            Log.Error($"Bundle {label}: refused, the file is empty");
+            return null;
+        }
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        string? problem = null;
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                if (!BundleManifest.IsEntryName(entry.FullName)) { problem = $"entry \"{entry.FullName}\" is not allowed"; break; }
+                if (files.ContainsKey(entry.FullName)) { problem = $"entry \"{entry.FullName}\" is there twice"; break; }
+                if (entry.Length > MaxEntryBytes || (total += entry.Length) > MaxBundleBytes) { problem = $"entry \"{entry.FullName}\" is too large"; break; }
+                var data = ReadEntry(entry, out problem);
+                if (data == null) break;
+                files[entry.FullName] = data;
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        {
+            problem = $"not a readable zip ({e.Message})";
+        }
+        BundleManifest? manifest = null;
+        if (problem == null)
+        {
+            if (!files.TryGetValue(BundleManifest.EntryName, out var m)) problem = "it has no manifest";
+            else
+            {
+                manifest = BundleManifest.Parse(m, out string why);
+                if (manifest == null) problem = why;
+            }
+        }
+        if (problem == null && manifest != null)
+        {
+            foreach (var a in manifest.Assets)
+            {
+                if (a.File != null && !files.ContainsKey(a.File)) { problem = $"asset \"{a.Name}\" names the missing entry \"{a.File}\""; break; }
+            }
+        }
+        if (problem != null || manifest == null)
+        {
+            Log.Error($"Bundle {label}: refused, {problem ?? "no manifest"}; every asset of it is missing");
+            return null;
+        }
+        return new Bundle(label, manifest, files);
+    }
+
+    // Unpacks one entry, bounded by its declared size, and checks its CRC so damage inside is caught now.
+    private static byte[]? ReadEntry(ZipArchiveEntry entry, out string? problem)
+    {
+        problem = null;
+        var data = new byte[entry.Length];
+        using (var s = entry.Open())
+        {
+            int read = 0;
+            while (read < data.Length)
+            {
+                int n = s.Read(data, read, data.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read != data.Length || s.ReadByte() != -1)
+            {
+                problem = $"entry \"{entry.FullName}\" does not hold its stated size";
+                return null;
+            }
+        }
+        if (Crc32Of(data) != entry.Crc32)
+        {
+            problem = $"entry \"{entry.FullName}\" is damaged (checksum)";
+            return null;
+        }
+        return data;
+    }
+
+    private static uint[]? crcTable;
+
+    internal static uint Crc32Of(ReadOnlySpan<byte> data)
+    {
+        var table = crcTable ??= MakeTable();
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data) crc = (crc >> 8) ^ table[(crc ^ b) & 0xFF];
+        return ~crc;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320 : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public bool Contains(string name) => name != null && byName.ContainsKey(name);
+
+    public BundleAssetInfo? InfoOf(string name) => name != null && byName.TryGetValue(name, out var a) ? a : null;
+
+    /// <summary>The raw bytes of an asset's entry, or null.</summary>
+    public byte[]? BytesOf(string name) => InfoOf(name) is { File: { } f } && entries.TryGetValue(f, out var b) ? b : null;
+
+    /// <summary>The asset of that name, of any kind; null when the bundle has none or it cannot be decoded.</summary>
+    public object? LoadAsset(string name)
+    {
+        if (IsUnloaded || string.IsNullOrEmpty(name)) return null;
+        if (decoded.TryGetValue(name, out var done)) return done;
+        if (!byName.TryGetValue(name, out var info)) return null;
+        if (!decoding.Add(name))
+        {
+            Log.Error($"Bundle {Label}: asset \"{name}\" refers to itself");
+            return null;
+        }
+        object? asset;
+        try
+        {
+            asset = Decode(info);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Bundle {Label}: asset \"{name}\" cannot be decoded ({e.Message})");
+            asset = null;
+        }
+        finally
+        {
+            decoding.Remove(name);
+        }
+        decoded[name] = asset;
+        return asset;
+    }
+
+    /// <summary>The asset of that name when it is of (or derives from) <paramref name="type"/>.</summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        var a = LoadAsset(name);
+        return a != null && type.IsInstanceOfType(a) ? a : null;
+    }
+
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name) as T;
+
+    /// <summary>Every asset of the bundle that is a <typeparamref name="T"/>, in manifest order.</summary>
+    public List<T> LoadAllAssets<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var a in Manifest.Assets)
+            if (LoadAsset(a.Name) is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>
+    /// Closes the bundle. Every later request gives none. With <paramref name="unloadAllLoadedObjects"/> the
+    /// templates taken from it are destroyed too, so nothing copies them again.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var a in decoded.Values)
+                if (a is EngineObject o) EngineObject.DestroyImmediate(o);
+        }
+        decoded.Clear();
+        entries.Clear();
+    }
+
+    private object? Decode(BundleAssetInfo info)
+    {
+        switch (info.Kind)
+        {
+            case BundleKinds.Template:
+                return TemplateReader.Read(this, info.Name, entries[info.File!]);
+            case BundleKinds.Sprite:
+                return DecodeSprite(info);
+            default:
+                var decoder = BundleDecoders.Get(info.Kind);
+                if (decoder == null)
+                {
+                    if (reportedKinds.Add(info.Kind))
+                        Log.Warning($"Bundle {Label}: no decoder for {info.Kind} assets; \"{info.Name}\" and its like are missing");
+                    return null;
+                }
+                var result = decoder(entries[info.File!], info.Name, LoadAsset);
+                if (result == null) Log.Warning($"Bundle {Label}: {info.Kind} asset \"{info.Name}\" could not be decoded");
+                return result;
+        }
+    }
+
+    private Sprite? DecodeSprite(BundleAssetInfo info)
+    {
+        Texture2D? texture;
+        if (info.Texture != null)
+        {
+            texture = LoadAsset(info.Texture) as Texture2D;
+            if (texture == null)
+            {
+                Log.Warning($"Bundle {Label}: sprite \"{info.Name}\" names the texture \"{info.Texture}\", which is missing");
+                return null;
+            }
+        }
+        else
+        {
+            var decoder = BundleDecoders.Get(BundleKinds.Sprite) ?? BundleDecoders.Get(BundleKinds.Texture);
+            if (decoder == null)
+            {
+                if (reportedKinds.Add(BundleKinds.Texture))
+                    Log.Warning($"Bundle {Label}: no picture decoder; sprite \"{info.Name}\" and its like are missing");
+                return null;
+            }
+            switch (decoder(entries[info.File!], info.Name, LoadAsset))
+            {
+                case Sprite s: return s;
+                case Texture2D t: texture = t; break;
+                default:
+                    Log.Warning($"Bundle {Label}: sprite \"{info.Name}\" could not be decoded");
+                    return null;
+            }
+        }
+        var rect = info.Rect ?? new RectF(0, 0, texture.Width, texture.Height);
+        if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            Log.Warning($"Bundle {Label}: sprite \"{info.Name}\" reaches outside its texture");
+            return null;
+        }
+        return new Sprite(texture, rect, info.Pivot, info.PixelsPerUnit, info.Name);
+    }
+}

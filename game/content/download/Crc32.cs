@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+
+namespace Orrinet.Game.Content;
+
+/// <summary>The CRC-32 of zip and IEEE 802.3 on the hash-algorithm interface; the result bytes are most significant first.</summary>
+public sealed class Crc32 : HashAlgorithm
+{
+    public const uint DefaultPolynomial = 0xEDB88320;
+    public const uint DefaultSeed = 0xFFFFFFFF;
+
+    private static uint[]? defaultTable;
+
+    private readonly uint seed;
+    private readonly uint[] table;
+    private uint hash;
+
+    public Crc32() : this(DefaultPolynomial, DefaultSeed) { }
+
+    public Crc32(uint polynomial, uint seed)
+    {
+        table = InitializeTable(polynomial);
+        this.seed = hash = seed;
+        HashSizeValue = 32;
+    }
+
+    public override void Initialize() => hash = seed;
+
+    protected override void HashCore(byte[] array, int ibStart, int cbSize) => hash = CalculateHash(table, hash, array.AsSpan(ibStart, cbSize));
+
+    protected override byte[] HashFinal()
+    {
+        uint v = ~hash;
+        return [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+    }
+
+    public static uint Compute(byte[] buffer) => Compute(DefaultSeed, buffer);
+
+    public static uint Compute(uint seed, byte[] buffer) => Compute(DefaultPolynomial, seed, buffer);
+
+    public static uint Compute(uint polynomial, uint seed, byte[] buffer) => ~CalculateHash(InitializeTable(polynomial), seed, buffer);
+
+    /// <summary>Eight lower-case hexadecimal digits, as the version file and the unzip check write them.</summary>
+    public static string ToText(uint crc) => crc.ToString("x8");
+
+    private static uint[] InitializeTable(uint polynomial)
+    {
+        if (polynomial == DefaultPolynomial && defaultTable != null) return defaultTable;
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint entry = i;
+            for (int j = 0; j < 8; j++) entry = (entry & 1) == 1 ? (entry >> 1) ^ polynomial : entry >> 1;
+            t[i] = entry;
+        }
+        if (polynomial == DefaultPolynomial) defaultTable = t;
+        return t;
+    }
+
+    private static uint CalculateHash(uint[] table, uint seed, ReadOnlySpan<byte> buffer)
+    {
+        uint h = seed;
+        foreach (byte b in buffer) h = (h >> 8) ^ table[(b ^ h) & 0xFF];
+        return h;
+    }
+}

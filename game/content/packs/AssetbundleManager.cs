@@ -1,0 +1,201 @@
+using System.Text;
+using Orrinet.Engine;
+using Orrinet.Engine.Content;
+
+namespace Orrinet.Game.Content;
+
+/// <summary>
+/// The one cache of open bundles, keyed by bundle name alone (the category only builds the path), with a
+/// count of users per name. The last user's <see cref="Unload"/> closes a bundle and destroys what came from it.
+/// </summary>
+public sealed class AssetbundleManager : Behaviour
+{
+    private static AssetbundleManager? s_instance;
+    private static Runtime? s_runtime;
+
+    /// <summary>Developer listing of open bundles on the B key; set by a developer build, never from stored data.</summary>
+    public static bool DeveloperKeys { get; set; }
+
+    internal Dictionary<string, AssetBundleContainer>? bundels;
+    internal Dictionary<string, int>? bundelsCounter;
+    internal List<AssetbundleLoader>? loaders;
+
+    static AssetbundleManager() => ContentTemplates.RegisterGameTypes();
+
+    /// <summary>The live cache of this run, or null.</summary>
+    public static AssetbundleManager? instance =>
+        s_instance.Exists() && ReferenceEquals(s_runtime, Runtime.Current) ? s_instance : null;
+
+    /// <summary>The live cache, made on a surviving object of its own when no scene brought one.</summary>
+    public static AssetbundleManager Shared => instance ?? new GameObject("AssetbundleManager").AddComponent<AssetbundleManager>();
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Engine.Log.Info("One AssetbundleManager Destroyed");
+            Destroy(this);
+            Destroy(GameObject);
+            return;
+        }
+        s_instance = this;
+        s_runtime = Runtime.Current;
+        SurviveSceneLoads(GameObject);
+        bundels ??= new(StringComparer.Ordinal);
+        bundelsCounter ??= new(StringComparer.Ordinal);
+        loaders ??= [];
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (DeveloperKeys && Input.GetKeyDown(Key.B)) this.Log();
+    }
+
+    /// <summary>Opens or shares bundle <paramref name="name"/> and takes one reference; null when it is not installed or its name is refused.</summary>
+    public AssetBundleContainer? LoadImmediately(string? category, string? name)
+    {
+        bundels ??= new(StringComparer.Ordinal);
+        bundelsCounter ??= new(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(category)) return null;
+        string? path = ContentPaths.BundlePath(category, name);
+        if (path == null) return null;
+        if (bundels.TryGetValue(name, out var open))
+        {
+            bundelsCounter[name] = bundelsCounter.GetValueOrDefault(name) + 1;
+            return open;
+        }
+        if (!File.Exists(path)) return null;
+        var container = new AssetBundleContainer(Bundle.Open(path));
+        bundels[name] = container;
+        bundelsCounter[name] = 1;
+        return container;
+    }
+
+    /// <summary>As <see cref="LoadImmediately"/>; the callback runs before the call returns, and only when a bundle came back.</summary>
+    public void Load(string? category, string? name, Action<string, string, AssetBundleContainer>? callback)
+    {
+        var container = LoadImmediately(category, name);
+        if (container != null) callback?.Invoke(category!, name!, container);
+    }
+
+    /// <summary>Gives back one reference; the last closes the bundle.</summary>
+    public void Unload(string? name)
+    {
+        bundels ??= new(StringComparer.Ordinal);
+        bundelsCounter ??= new(StringComparer.Ordinal);
+        if (name == null || !bundelsCounter.TryGetValue(name, out int count)) return;
+        if (count - 1 > 0)
+        {
+            bundelsCounter[name] = count - 1;
+            return;
+        }
+        bundelsCounter.Remove(name);
+        if (bundels.Remove(name, out var container)) container.Unload();
+        else Engine.Log.Error($"AssetbundleManager.Unload: assetbundle {name} doesn't exist");
+    }
+
+    public void UnloadAll()
+    {
+        if (bundels != null)
+            foreach (var c in bundels.Values) c.Unload();
+        bundels = new(StringComparer.Ordinal);
+        bundelsCounter = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Bundle loads in flight; every load here finishes before it returns, so this stays 0.</summary>
+    public int LoadersCount => loaders?.Count ?? 0;
+
+    /// <summary>Completion of an asynchronous loader.</summary>
+    public void OnAssetbundleLoaded(string category, string name, AssetBundleContainer? container)
+    {
+        bundels ??= new(StringComparer.Ordinal);
+        bundelsCounter ??= new(StringComparer.Ordinal);
+        loaders ??= [];
+        if (container != null)
+        {
+            bundels[name] = container;
+            bundelsCounter[name] = 1;
+        }
+        else Engine.Log.Error($"AssetBundleManager. Erorr loading assetbundle {name}");
+        for (int i = loaders.Count - 1; i >= 0; i--)
+        {
+            var l = loaders[i];
+            if (l != null && l.Category == category && l.Name == name)
+            {
+                loaders.RemoveAt(i);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The user count of an open bundle, 0 when it is not open.</summary>
+    public int CountOf(string name) => bundelsCounter != null && bundelsCounter.TryGetValue(name, out int c) ? c : 0;
+
+    public void Log()
+    {
+        var sb = new StringBuilder("loaded assetbundles\n");
+        if (bundelsCounter != null)
+            foreach (var (name, count) in bundelsCounter) sb.Append(name).Append(" : ").Append(count).Append('\n');
+        Engine.Log.Info(sb.ToString());
+    }
+}
+
+/// <summary>A bundle load in flight. Nothing starts one: bundles open synchronously.</summary>
+public sealed class AssetbundleLoader
+{
+    public string Category { get; init; } = "";
+    public string Name { get; init; } = "";
+}
+
+/// <summary>One open bundle with the memory of the assets taken from it (a missing one is remembered as none).</summary>
+public sealed class AssetBundleContainer
+{
+    /// <summary>Re-binds a material's shader by its name; the renderer sets it. Without one, materials stay as they are.</summary>
+    public static Action<object>? ShaderRebinder { get; set; }
+
+    private bool _isShadersUpdated;
+    private Bundle? _bundle;
+    private Dictionary<string, object?>? _assets;
+
+    public AssetBundleContainer(Bundle? bundle) => _bundle = bundle;
+
+    public Bundle? Bundle => _bundle;
+
+    public object? LoadAsset(string? name) => LoadAsset(name, null);
+
+    /// <summary>The asset of that name (and kind, when given); the first answer for a name is kept, whatever kind was asked.</summary>
+    public object? LoadAsset(string? name, Type? kind)
+    {
+        _assets ??= new(StringComparer.Ordinal);
+        if (name == null) return null;
+        if (_assets.TryGetValue(name, out var known)) return known;
+        object? asset = _bundle == null ? null : kind == null ? _bundle.LoadAsset(name) : _bundle.LoadAsset(name, kind);
+        _assets[name] = asset;
+        return asset;
+    }
+
+    public void UpdateShaders()
+    {
+        if (_isShadersUpdated) return;
+        _isShadersUpdated = true;
+        if (_bundle == null || ShaderRebinder is not { } rebind) return;
+        foreach (var info in _bundle.Assets)
+        {
+            if (info.Kind != BundleKinds.Material) continue;
+            if (_bundle.LoadAsset(info.Name) is { } material) rebind(material);
+        }
+    }
+
+    public void Unload()
+    {
+        if (_bundle == null) return;
+        _bundle.Unload(true);
+        _bundle = null;
+        _assets = null;
+    }
+}

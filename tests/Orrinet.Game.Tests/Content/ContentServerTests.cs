@@ -1,0 +1,349 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using Orrinet.ContentBuilder;
+using Orrinet.Engine;
+using Orrinet.Engine.Content;
+using Orrinet.Engine.Json;
+using Orrinet.Engine.Rendering;
+using Orrinet.Game.Content;
+
+namespace Orrinet.Game.Tests.Content;
+
+/// <summary>The whole content, built once into a temporary folder for every test of the builder.</summary>
+public sealed class BuiltContent : IDisposable
+{
+    public BuiltContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "orrinet-build-" + Guid.NewGuid().ToString("N"));
+        Build = new ContentBuild(ContentDir, Path.Combine(Root, "out"));
+        Build.Run();
+    }
+
+    public static string ContentDir
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Orrinet.sln"))) return Path.Combine(d.FullName, "content");
+            throw new DirectoryNotFoundException("no repository above the tests");
+        }
+    }
+
+    public string Root { get; }
+    public ContentBuild Build { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+// Stand-ins for the components the game registers for templates, typed as the templates need them.
+public sealed class SpriteRendererStandIn : Component
+{
+    [TemplateField] public Sprite? sprite;
+    [TemplateField] public int sortingOrder;
+    [TemplateField] public Color color;
+}
+
+public sealed class BoxColliderStandIn : Component
+{
+    [TemplateField] public Vector2 size;
+    [TemplateField] public Vector2 offset;
+    [TemplateField] public bool isTrigger;
+}
+
+public sealed class AnimatorStandIn : Component
+{
+    [TemplateField] public AnimationText? controller;
+}
+
+public sealed record AnimationText(string Kind, string Json);
+
+public struct SoundRow
+{
+    [TemplateField] public string name;
+    [TemplateField] public WaveStandIn[] clips;
+    [TemplateField] public float volume;
+    [TemplateField] public bool solo;
+    [TemplateField] public bool priority;
+    [TemplateField] public bool loop;
+}
+
+public sealed record WaveStandIn(string Name, int Bytes);
+
+public sealed class AudioInfoContainerStandIn : Component
+{
+    [TemplateField] public SoundRow[] clips = [];
+}
+
+public enum BallMaterialStandIn { donut, gem, wrapper, prill }
+
+public struct MultySpriteStandIn
+{
+    [TemplateField] public Sprite[] sprites;
+}
+
+public sealed class BallStandIn : Component
+{
+    [TemplateField] public BallMaterialStandIn ballMaterial;
+    [TemplateField] public SpriteRendererStandIn? bodySprite;
+    [TemplateField] public AnimationText[] controllers = [];
+    [TemplateField] public MultySpriteStandIn[] multySprites = [];
+    [TemplateField] public EffectorStandIn? destroyEffector;
+    [TemplateField] public Transform? lightningTarget;
+}
+
+public sealed class EffectorStandIn : Component
+{
+    [TemplateField] public string explosionName = "";
+}
+
+public sealed class ChainStandIn : Component
+{
+    [TemplateField] public BallMaterialStandIn ballMaterial;
+    [TemplateField] public Sprite[] sprites1 = [], sprites2 = [], sprites3 = [], sprites4 = [], sprites5 = [], sprites6 = [], sprites7 = [], sprites8 = [], sprites9 = [], sprites10 = [];
+}
+
+public sealed class GiftBoxStandIn : Component
+{
+    [TemplateField] public Transform? spriteTransform;
+}
+
+public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltContent>
+{
+    private ContentBuild Build => content.Build;
+
+    private static JSONNode ReadJson(string path) => JSONNode.Parse(File.ReadAllText(path))!;
+
+    [Fact]
+    public void The_version_file_lists_every_pack_with_its_archive_and_the_crc_of_its_bundle()
+    {
+        var versions = ReadJson(Path.Combine(Build.MetaDir, "dlcversion.txt"));
+        int entries = 0;
+        foreach (var (directory, dirNode) in versions.Members)
+        {
+            Assert.True(ContentPaths.IsKnownDirectory(directory), directory);
+            // The queue asks "en" or "ru" and falls back to "def".
+            var list = dirNode["data"]["def"];
+            Assert.True(list.IsArray, directory);
+            foreach (var e in list.Children)
+            {
+                entries++;
+                string name = e["name"].Value;
+                Assert.True(ContentPaths.IsValidName(name), name);
+                Assert.True(DLCVersionController.ParseVersion(e["version"].Value) >= 1, name);
+                Assert.NotEqual("", e["label"].Value);
+                Assert.Equal($"/{directory}/{name}.zip", e["url"].Value);
+                Assert.Matches("^[0-9a-f]{8}$", e["crc32"].Value);
+                Assert.Matches("^[0-9a-f]{32}$", e["md5"].Value);
+
+                // The archive: one root file entry named exactly as the bundle, whose CRC is the listed one.
+                string archive = Build.PlatformDir + e["url"].Value;
+                using var zip = ZipFile.OpenRead(archive);
+                var entry = Assert.Single(zip.Entries);
+                Assert.Equal(name, entry.FullName);
+                using var s = entry.Open();
+                var bundle = new MemoryStream();
+                s.CopyTo(bundle);
+                var bytes = bundle.ToArray();
+                using var crc = new Crc32();
+                Assert.Equal(e["crc32"].Value, Convert.ToHexString(crc.ComputeHash(bytes)).ToLowerInvariant());
+                Assert.Equal(e["crc32"].Value, entry.Crc32.ToString("x8"));
+                var opened = Bundle.Load(bytes, name);
+                Assert.NotNull(opened);
+                Assert.Equal((directory, name), (opened!.Category, opened.Name));
+            }
+        }
+        Assert.Equal(Build.Catalogue!.Packs.Count, entries);
+    }
+
+    [Fact]
+    public void The_meta_files_hold_the_portions_and_every_named_pack_is_on_the_server()
+    {
+        var versions = ReadJson(Path.Combine(Build.MetaDir, "dlcversion.txt"));
+        bool Listed(string directory, string name) => versions[directory]["data"]["def"].Children.Any(e => e["name"].Value == name);
+
+        foreach (var type in new[] { DLCResourceType.milk, DLCResourceType.cookie, DLCResourceType.cookie_messages, DLCResourceType.fortune, DLCResourceType.zero })
+        {
+            var meta = ReadJson(Path.Combine(Build.MetaDir, type + ".txt"));
+            var portions = meta["data"]["portions"];
+            Assert.True(portions.Count >= 1, type.ToString());
+            foreach (var portion in portions.Children)
+            {
+                var packs = portion["portion"].Children.ToList();
+                Assert.NotEmpty(packs);
+                foreach (var p in packs) Assert.True(Listed(p["directory"].Value, p["package"].Value), $"{p["directory"].Value}/{p["package"].Value}");
+                // One pack of the type's own directory: the last-pack lookup takes the first one.
+                if (type != DLCResourceType.zero) Assert.Single(packs, p => p["directory"].Value == type.ToString());
+                Assert.DoesNotContain(packs, p => p["directory"].Value == "milk" && p["package"].Value == "clouds" && type == DLCResourceType.milk);
+            }
+        }
+        var milk = ReadJson(Path.Combine(Build.MetaDir, "milk.txt"));
+        Assert.Equal(["milk_new_york", "milk_paris", "milk_tokyo"],
+            milk["data"]["portions"].Children.Select(p => p["portion"].Children.First(e => e["directory"].Value == "milk")["package"].Value));
+        var previews = ReadJson(Path.Combine(Build.MetaDir, "cat_preview.txt"));
+        Assert.Equal(3, previews["data"]["list"].Count);
+        foreach (var p in previews["data"]["list"].Children)
+        {
+            Assert.Equal("cat_preview", p["directory"].Value);
+            Assert.True(Listed("cat_preview", p["package"].Value));
+        }
+        Assert.True(Listed("fatcat", "fatcat_02"));
+        Assert.True(Listed("cat", "cat_felix"));
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_bytes_and_unchanged_packs_are_not_made_again()
+    {
+        var again = new ContentBuild(BuiltContent.ContentDir, Path.Combine(content.Root, "again"));
+        again.Run();
+        foreach (var file in Directory.GetFiles(Build.ServerDir, "*", SearchOption.AllDirectories))
+        {
+            string twin = Path.Combine(again.ServerDir, Path.GetRelativePath(Build.ServerDir, file));
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(twin)), file);
+        }
+        var times = Directory.GetFiles(again.ServerDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var third = new ContentBuild(BuiltContent.ContentDir, Path.Combine(content.Root, "again"));
+        third.Run();
+        Assert.All(third.Built, b => Assert.False(b.Rebuilt, b.Entry.Name));
+        Assert.All(times, t => Assert.Equal(t.Value, File.GetLastWriteTimeUtc(t.Key)));
+    }
+
+    [Fact]
+    public void Installing_gives_the_first_run_state_and_every_asset_of_every_pack_reads_back()
+    {
+        using var world = new ContentWorld();
+        RegisterStandIns();
+        var report = Installer.Install(Build);
+        Assert.Contains("other/sounds", report.Installed);
+
+        Assert.Equal(["milk_new_york"], DLCCatlist.GetCatList().Select(m => m.milk));
+        Assert.Equal(new MilkCat("milk_new_york", "cat_saddy", "cat_saddy_preview", "treasury_new_york"), DLCCatlist.GetCatList()[0]);
+        Assert.Equal(["cat_saddy"], DLCCatlist.GetOpenedCats());
+        Assert.Empty(DLCCatlist.GetCatsForUpload());
+        Assert.Equal(["cookie_01"], DLCCatlist.GetCookieList());
+        Assert.Equal(["fortune_01"], DLCCatlist.GetFortuneList());
+        Assert.Equal(3, DLCCatlist.GetCatPreviewList().Count);
+        Assert.Equal("none", DLCResource.GetLastUploadedPack(DLCResourceType.zero));
+        Assert.Equal(13, DLCResource.GetDlcResource(DLCResourceType.zero)!["data"]["portions"][0]["portion"].Count);
+        Assert.Equal("1", DLCVersionController.GetDlcVersion("other")!["data"][0]["version"].Value);
+
+        // Every template of every installed pack decodes, so every reference and field of ours is sound.
+        foreach (var installed in report.Installed)
+        {
+            var (directory, name) = (installed.Split('/')[0], installed.Split('/')[1]);
+            var bundle = Bundle.Open(ContentPaths.BundlePath(directory, name)!)!;
+            foreach (var asset in bundle.Assets)
+                Assert.True(bundle.LoadAsset(asset.Name) != null, $"{installed}: {asset.Name} ({asset.Kind})");
+        }
+        Assert.DoesNotContain(world.Lines, l => l.Level == LogLevel.Error);
+
+        var sounds = new DLCOther();
+        Assert.True(sounds.LoadImmediately("sounds"));
+        var table = sounds.GetSoundsContainer()!.GetComponent<AudioInfoContainerStandIn>()!;
+        foreach (var name in new[] { "field_slide", "time_end", "chip_fly_no_solo", "bomb_explosion_2", "chip_match_coin_8", "gui_window_close" })
+            Assert.Contains(table.clips, r => r.name == name && r.clips.Single().Name == name);
+        Assert.True(table.clips.Single(r => r.name == "time_end").clips[0].Bytes > 11 * Sounds.EffectRate * 2);
+        var dictor = new DLCDictor();
+        Assert.True(dictor.LoadImmediately("dictor_01"));
+        var lines = dictor.GetDictor()!.GetComponent<AudioInfoContainerStandIn>()!.clips.Select(r => r.name).ToList();
+        foreach (int n in new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10, 11, 12, 13, 17 }) Assert.Contains($"announcer_vo_{n}", lines);
+
+        var gems = new DLCOther();
+        gems.LoadImmediately("items_gem");
+        var ball = gems.GetGem()!.GetComponent<BallStandIn>()!;
+        Assert.Equal(10, ball.multySprites.Length);
+        Assert.Same(gems.GetGem()!.Transform.Find("Body")!.GetComponent<SpriteRendererStandIn>(), ball.bodySprite);
+        var atlas = new DLCStatic();
+        atlas.LoadImmediately("static_01");
+        Assert.Equal(4, atlas.GetAtlas().Values.Count(s => s != null));
+    }
+
+    [Fact]
+    public void Installing_again_changes_nothing_and_keeps_what_the_player_has()
+    {
+        using var world = new ContentWorld();
+        File.WriteAllText(Path.Combine(world.DataDir, "classic_share.png"), "mine");
+        world.Store.SetString("settings", """{"currency": {"coin_count": "777"}, "not sync": {"version": "1", "dlc zero uploaded": "false"}}""");
+        world.Store.SetString("cats", """{"name": "cats", "opened": ["cat_felix"]}""");
+        var milk = new DLCCommand(DLCCommandType.Splash, DLCResourceType.milk, null);
+        milk.AddPack("milk", "milk_new_york");
+        DLCResource.SetDLCCommand(milk);
+        var milk2 = new DLCCommand(DLCCommandType.Splash, DLCResourceType.milk, null);
+        milk2.AddPack("milk", "milk_paris");
+        milk2.AddPack("cat", "cat_felix");
+        DLCResource.SetDLCCommand(milk2);
+
+        var first = Installer.Install(Build);
+        Assert.Contains("milk/milk_paris", first.Installed);
+        Assert.Contains("cat/cat_felix", first.Installed);
+        Assert.Equal(["milk_new_york", "milk_paris"], DLCCatlist.GetCatList().Select(m => m.milk));
+        Assert.Equal(["cat_felix"], DLCCatlist.GetOpenedCats());
+        var profile = JSONNode.Parse(world.Store.GetString("settings"))!;
+        Assert.Equal("true", profile["not sync"]["dlc zero uploaded"].Value);
+        Assert.Equal("777", profile["currency"]["coin_count"].Value);
+
+        string prefs = File.ReadAllText(world.Store.FilePath);
+        var second = Installer.Install(Build);
+        Assert.Empty(second.Installed);
+        Assert.Equal(prefs, File.ReadAllText(world.Store.FilePath));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(world.DataDir, "classic_share.png")));
+        Assert.Empty(Directory.GetFiles(world.DataDir).Select(Path.GetFileName).Except(["prefs.json", "prefs.json.bak", "classic_share.png"]));
+    }
+
+    [Fact]
+    public void A_newer_installed_version_is_left_alone()
+    {
+        using var world = new ContentWorld();
+        DLCVersionController.SetDLCAssetBundle("other", new DLCAssetBundle("sounds", "Sounds", "9", "00000000", "", "/other/sounds.zip"));
+        string path = ContentPaths.BundlePath("other", "sounds")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "a newer download");
+        var report = Installer.Install(Build);
+        Assert.Contains("other/sounds", report.Current);
+        Assert.Equal("a newer download", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_pack_list_with_a_climbing_name_is_refused()
+    {
+        string dir = Path.Combine(content.Root, "bad-content");
+        foreach (var f in Directory.GetFiles(BuiltContent.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            if (f.Contains("/bin/") || f.Contains("/obj/")) continue;
+            string target = Path.Combine(dir, Path.GetRelativePath(BuiltContent.ContentDir, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, true);
+        }
+        string packs = Path.Combine(dir, "packs.json");
+        File.WriteAllText(packs, File.ReadAllText(packs).Replace("\"name\": \"fatcat_02\"", "\"name\": \"../fatcat_02\""));
+        var bad = new ContentBuild(dir, Path.Combine(content.Root, "bad-out"));
+        var e = Assert.Throws<InvalidDataException>(() => bad.Run());
+        Assert.Contains("../fatcat_02", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(content.Root, "bad-out", "server")));
+    }
+
+    private static void RegisterStandIns()
+    {
+        ContentTemplates.RegisterGameTypes();
+        TemplateTypes.Register<SpriteRendererStandIn>("SpriteRenderer");
+        TemplateTypes.Register<BoxColliderStandIn>("BoxCollider2D");
+        TemplateTypes.Register<AnimatorStandIn>("Animator");
+        TemplateTypes.Register<AudioInfoContainerStandIn>("AudioInfoContainer");
+        TemplateTypes.Register<BallStandIn>("Ball");
+        TemplateTypes.Register<EffectorStandIn>("BallDestroyEffector");
+        TemplateTypes.Register<ChainStandIn>("Chain");
+        TemplateTypes.Register<GiftBoxStandIn>("GiftBox");
+        foreach (var name in Obj.ComponentTypes.Keys) Assert.True(TemplateTypes.IsRegistered(name), name);
+        // Pictures: the size from the PNG header is enough here.
+        BundleDecoders.Register(BundleKinds.Texture, (bytes, name) =>
+            bytes.Length > 24 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G'
+                ? new Texture2D(BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)), name)
+                : null);
+        BundleDecoders.Register(BundleKinds.Sound, (bytes, name) => bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) ? new WaveStandIn(name, bytes.Length) : null);
+        BundleDecoders.Register(BundleKinds.Clip, (bytes, _) => JSONNode.Parse(bytes) is { IsObject: true } ? new AnimationText("clip", System.Text.Encoding.UTF8.GetString(bytes)) : null);
+        BundleDecoders.Register(BundleKinds.Controller, (bytes, _) => JSONNode.Parse(bytes) is { IsObject: true } ? new AnimationText("controller", System.Text.Encoding.UTF8.GetString(bytes)) : null);
+    }
+}
