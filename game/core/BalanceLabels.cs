@@ -5,8 +5,8 @@ using Orrinet.Engine;
 namespace Orrinet.Game.Core;
 
 /// <summary>
-/// A text that a screen shows, without its drawing: the interface binding copies <see cref="Text"/>
-/// into its widget on <see cref="Changed"/>, and marks the slot <see cref="Removed"/> when the widget goes.
+/// A text that a screen shows: a <see cref="TextSlotView"/> copies <see cref="Text"/> into its label on
+/// <see cref="Changed"/>, and marks the slot <see cref="Removed"/> when the label goes.
 /// </summary>
 public sealed class TextSlot
 {
@@ -198,13 +198,24 @@ public sealed class CurrencyChangeItem : Behaviour
     /// <summary>The text of the value label: "-45" for a decrease, "5" for an increase.</summary>
     public string valueText = "";
 
-    /// <summary>The animator trigger last fired; the animation binding plays the clip it names.</summary>
+    /// <summary>The animator trigger last fired.</summary>
     public string? firedTrigger;
+
+    /// <summary>The label that shows <see cref="valueText"/>, when the item has one.</summary>
+    public Orrinet.Engine.UI.Text? valueLabel;
+
+    /// <summary>The item's animator; its "spawn" trigger starts the float.</summary>
+    public Orrinet.Engine.Animation.Animator? animator;
 
     public void LaunchAnimation(int value)
     {
-        if (hasValueLabel) valueText = value.ToString(CultureInfo.InvariantCulture);
+        if (hasValueLabel)
+        {
+            valueText = value.ToString(CultureInfo.InvariantCulture);
+            if (valueLabel.Exists()) valueLabel!.Content = valueText;
+        }
         firedTrigger = SpawnTrigger;
+        if (animator.Exists()) animator!.SetTrigger(SpawnTrigger);
     }
 
     /// <summary>Called by the end of the item's animation.</summary>

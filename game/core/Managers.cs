@@ -4,26 +4,37 @@ using Orrinet.Game.Server;
 namespace Orrinet.Game.Core;
 
 /// <summary>
-/// The services every part of the game reaches. The start scene's composition root fills these when it
-/// starts (profile, shop, server client, social bridge, sign-in, background push); until then they are
-/// null and their users log and fall back. Only what the profile, wallet and shop need is here so far.
+/// The composition root and the registry of services every part of the game reaches. Its object in the
+/// start scene carries the service components; when the scene starts it puts them into the static fields
+/// and initialises them in a fixed order. Until then the fields are null and their users log and fall back.
+/// The level progress must have started before this does (it registers itself on start), because a first
+/// profile seeds the level progress through it.
 /// </summary>
-public static class Managers
+public sealed class Managers : Behaviour
 {
+    /// <summary>The game-server client.</summary>
+    public static ServerConnection? serverConnection;
+
+    /// <summary>The blocking screen.</summary>
+    public static BlockScreen? blockScreen;
+
     /// <summary>The profile document.</summary>
     public static SettingsController? settings;
 
+    /// <summary>The audio service.</summary>
+    public static AudioManager? audio;
+
     /// <summary>The in-game shop.</summary>
     public static InAppManager? iap;
-
-    /// <summary>The game-server client.</summary>
-    public static ServerConnection? serverConnection;
 
     /// <summary>The social-network bridge.</summary>
     public static SocialApiManager? social;
 
     /// <summary>Sign-in.</summary>
     public static LoginManager? login;
+
+    /// <summary>The analytics wrapper.</summary>
+    public static AnalyticsManager? analyticsManager;
 
     /// <summary>The background profile push.</summary>
     public static SyncProfileSendProgress? syncProfileSendProgress;
@@ -35,6 +46,38 @@ public static class Managers
     public static Action<string>? addOpenedCat;
 
     private static bool warnedNoSettings;
+
+    protected override void Start()
+    {
+        var go = GameObject;
+        serverConnection = go.GetComponent<ServerConnection>();
+        blockScreen = go.GetComponent<BlockScreen>();
+        settings = go.GetComponent<SettingsController>();
+        audio = go.GetComponent<AudioManager>();
+        iap = go.GetComponent<InAppManager>();
+        social = go.GetComponent<SocialApiManager>();
+        login = go.GetComponent<LoginManager>();
+        analyticsManager = go.GetComponent<AnalyticsManager>();
+        syncProfileSendProgress ??= go.GetComponent<SyncProfileSendProgress>();
+
+        Step("game-server client", () => serverConnection?.Init());
+        Step("block screen", () => blockScreen?.Init());
+        Step("profile", () => settings?.Init());
+        Step("audio", () => audio?.Init());
+        Step("social bridge", () => social?.Init());
+        Step("sign-in", () => login?.Init());
+        Step("analytics", AnalyticsManager.Init);
+
+        if (settings?.DisableBackendSupport ?? true) Step("sign-out", () => login?.SignOut());
+        Step("profile push", () => syncProfileSendProgress?.Init());
+    }
+
+    // One failing service must not keep the others from starting.
+    private static void Step(string what, Action init)
+    {
+        try { init(); }
+        catch (Exception e) { Log.Error($"Managers: starting the {what} failed: {e}"); }
+    }
 
     /// <summary>The profile, or null with one log line for the first caller that finds none.</summary>
     internal static SettingsController? Settings(string who)
@@ -64,11 +107,14 @@ public static class Managers
     /// <summary>Forgets every service; for tests and a fresh start.</summary>
     public static void Clear()
     {
-        settings = null;
-        iap = null;
         serverConnection = null;
+        blockScreen = null;
+        settings = null;
+        audio = null;
+        iap = null;
         social = null;
         login = null;
+        analyticsManager = null;
         syncProfileSendProgress = null;
         addOpenedCat = null;
         warnedNoSettings = false;

@@ -3,11 +3,8 @@ using Orrinet.Engine;
 
 namespace Orrinet.Game.Core;
 
-/// <summary>
-/// What the store popup is opened with: the purchase result whose first short currency chooses the tab.
-/// (It joins the popup argument family when the popups land.)
-/// </summary>
-public class StorePopupArgs
+/// <summary>What the store popup is opened with: the purchase result whose first short currency chooses the tab.</summary>
+public class StorePopupArgs : PopupArgs
 {
     public VirtualPurchaseResult virtualPurchaseResult;
 
@@ -63,9 +60,9 @@ public sealed class PopupStoreTabs
 }
 
 /// <summary>
-/// A buy button for one product of the table, without its drawing: when it starts it fills the texts of
-/// the labels it has, and a press buys through the shop. The outcome (the purchase sound, or the store
-/// popup with the result) is returned for the interface binding to play or show.
+/// A buy button for one product of the table: when it starts it fills the texts of the labels it has, and
+/// a press buys through the shop, then plays the purchase sound or opens the store popup with the result.
+/// The outcome is also returned.
 /// </summary>
 public sealed class PurchuseVirtualItem : Behaviour
 {
@@ -127,6 +124,8 @@ public sealed class PurchuseVirtualItem : Behaviour
                 : new PressOutcome(false, null, PopupStoreTabs.PopupName, new StorePopupArgs(result));
         }
         LastOutcome = outcome;
+        if (outcome.Sound != null) Managers.audio?.PlaySound(outcome.Sound, 0);
+        if (outcome.StoreArgs != null) PopupController.instance?.ShowPopup(PopupType.currency_store, outcome.StoreArgs);
         return outcome;
     }
 

@@ -1,0 +1,115 @@
+using Orrinet.Engine;
+using Orrinet.Game.Content;
+using Orrinet.Game.Server;
+
+namespace Orrinet.Game.Core;
+
+/// <summary>
+/// The first scene: picks the interface language from the device's, and half a second later loads the
+/// start scene by its index, without the curtain.
+/// </summary>
+public sealed class FirstScreenLauncher : Behaviour
+{
+    public const float CollectAfter = 0.3f;
+    public const float LoadAfter = 0.5f;
+
+    private bool collected, loaded;
+
+    protected override void Start()
+    {
+        string wanted = DeviceLanguage.InterfaceLanguage(DeviceLanguage.Current);
+        Log.Info("Try SetLanguage: " + wanted);
+        if (!Localization.HasLanguage(wanted)) return;
+        Log.Info("Change language: " + wanted);
+        Localization.CurrentLanguage = wanted;
+    }
+
+    protected override void Update()
+    {
+        if (!collected && Time.Elapsed > CollectAfter)
+        {
+            collected = true;
+            GC.Collect();
+        }
+        if (!loaded && Time.Elapsed > LoadAfter)
+        {
+            loaded = true;
+            SceneManager.LoadScene(SceneList.StartIndex);
+        }
+    }
+}
+
+/// <summary>
+/// The start scene's driver: 0.2 s after the composition root has set the services up it applies the music
+/// setting and the content language, reads the level progress, starts the version check, pulls the profile
+/// when signed in, and then sends the player to the splash scene or to the world map (the content gate).
+/// </summary>
+public sealed class StartSceneLogic : Behaviour
+{
+    public const float PrepareDelay = 0.2f;
+
+    protected override void Start()
+    {
+        Invoke(nameof(PrepareToGame), PrepareDelay);
+        AnalyticsManager.NewDesignEvent("Global:GameLaunched");
+    }
+
+    public void PrepareToGame()
+    {
+        var settings = Managers.settings;
+        var audio = Managers.audio;
+        if (audio != null && audio.MusicPlayer.Exists() && settings != null) audio.MusicEnabled = settings.MusicEnabled;
+
+        var device = DeviceLanguage.Current;
+        if (DLCUploader.instance is { } uploader) uploader.SetLanguage(DeviceLanguage.ContentLanguage(device));
+        else Log.Warning("StartSceneLogic: no download queue to tell the content language");
+
+        ProgressController.instance?.Init();
+        CheckVersion.instance?.StartCheckVersion();
+
+        var login = Managers.login;
+        if (login == null || !login.IsSignedIn || !login.syncProfileGetProgress.Exists())
+        {
+            SetDLC(true);
+            return;
+        }
+        login.syncProfileGetProgress!.GetProgress(SetDLC);
+    }
+
+    /// <summary>The content gate: base content missing, or anything to fetch first, goes through the splash scene.</summary>
+    public void SetDLC(bool result)
+    {
+        var settings = Managers.settings;
+        var push = Managers.login?.syncProfileSendProgress;
+        if (push.Exists() && settings != null) push!._currency_last = SyncProfileSendProgress.CurrencyCopy(settings.settings["currency"]);
+
+        var dlc = DLCManager.instance;
+        if (dlc == null) Log.Error("StartSceneLogic: there is no content policy; the splash scene has to sort the content out");
+        if (dlc == null || !dlc.IsDLCZeroUploaded())
+        {
+            Log.Info("StartSceneLogic Upload DLC Zero");
+            SceneManager.LoadScene(SceneList.SplashScreen);
+            return;
+        }
+
+        bool force = settings?.ForceSplashUpdateDLC ?? false;
+        bool splash = dlc.IsSplashUploadRequared();
+        bool difference = dlc.IsDifferenceUploadRequared();
+        if (!force && !splash && !difference)
+        {
+            dlc.CheckSilent();
+            Log.Info("StartSceneLogic: Open scene: " + SceneList.WorldMap);
+            if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(SceneList.WorldMap);
+            else
+            {
+                Log.Warning("StartSceneLogic: no curtain; the world map opens at once");
+                SceneManager.LoadScene(SceneList.WorldMap);
+            }
+            return;
+        }
+        Log.Info("Managers.settings.ForceSplashUpdateDLC " + force);
+        Log.Info("DLCManager.instance.IsSplashUploadRequared() " + splash);
+        Log.Info("DLCManager.instance.IsDifferenceUploadRequared() " + difference);
+        SceneManager.LoadScene(SceneList.SplashScreen);
+    }
+}
