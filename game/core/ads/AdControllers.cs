@@ -1,0 +1,253 @@
+using Orrinet.Engine;
+
+namespace Orrinet.Game.Core;
+
+/// <summary>
+/// Rewarded videos: shown only when the network has one ready and 30 s have passed since the last
+/// completed view; only a completed view restarts the wait and runs the reward. One copy survives scene changes.
+/// </summary>
+public sealed class RewardedVideoController : Behaviour
+{
+    public const string Placement = "rewardedVideo";
+
+    private static RewardedVideoController? s_instance;
+
+    public static RewardedVideoController? instance => s_instance.Exists() ? s_instance : null;
+
+    public TimeSpan timeBetweenRewardedVideos = TimeSpan.FromSeconds(30);
+    public Action? onFinished;
+
+    private bool initialized;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Log.Info("RewardedVideoController: a second copy was destroyed");
+            Destroy(this);
+            Destroy(GameObject);
+            return;
+        }
+        s_instance = this;
+        SurviveSceneLoads(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        var network = AdNetworks.Video;
+        if (!network.IsSupported)
+        {
+            Log.Warning("Advertisement not supported.");
+            return;
+        }
+        network.Initialize(BuildSettings.VideoAdGameId, false);
+        initialized = true;
+        Log.Info("Advertisement initialized.");
+    }
+
+    public bool IsReady()
+    {
+        if (!initialized) return false;
+        bool ready = AdNetworks.Video.IsReady(Placement);
+        Log.Info($"RewardedVideoController: \"{Placement}\" ready: {ready}");
+        if (!ready) return false;
+        return GetTimeLeft() <= TimeSpan.Zero;
+    }
+
+    /// <summary>The cooldown left; negative once it is over.</summary>
+    public TimeSpan GetTimeLeft()
+    {
+        var last = Managers.settings?.LastRewardedVideoShow ?? DateTime.UnixEpoch;
+        return timeBetweenRewardedVideos - (WallClock.Current.UtcNow - last);
+    }
+
+    /// <summary>Shows a video when ready; <paramref name="callback"/> runs only after a completed view.</summary>
+    public void ShowRewardedAd(Action? callback)
+    {
+        onFinished = callback;
+        if (!IsReady()) return;
+        AdNetworks.Video.Show(Placement, HandleShowResult);
+    }
+
+    private void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("The ad was successfully shown.");
+                var settings = Managers.settings;
+                if (settings != null)
+                {
+                    settings.LastRewardedVideoShow = WallClock.Current.UtcNow;
+                    settings.Set();
+                    settings.Save();
+                }
+                if (onFinished is { } reward)
+                {
+                    try { reward(); }
+                    catch (Exception e) { Log.Error($"RewardedVideoController: the reward failed: {e}"); }
+                }
+                break;
+            case ShowResult.Skipped:
+                Log.Info("The ad was skipped before reaching the end.");
+                break;
+            default:
+                Log.Error("The ad failed to be shown.");
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// The banner (kept loaded and always hidden) and the interstitial shown at chosen moments, such as before
+/// a level restarts. With ads off nothing is requested, and a caller waiting for an interstitial goes on at once.
+/// </summary>
+public sealed class DisplayAdsController : Behaviour
+{
+    public const float RetrySeconds = 10f;
+
+    private static DisplayAdsController? s_instance;
+
+    public static DisplayAdsController? instance => s_instance.Exists() ? s_instance : null;
+
+    public IBannerView? bannerView;
+    public IInterstitialAd? interstitial;
+    public Action? _onInterstitialFinished;
+
+    private static bool NoAds => Managers.settings?.NoAds ?? false;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Log.Info("DisplayAdsController: a second copy was destroyed");
+            Destroy(this);
+            Destroy(GameObject);
+            return;
+        }
+        s_instance = this;
+        SurviveSceneLoads(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance != this) return;
+        s_instance = null;
+        bannerView?.Destroy();
+        interstitial?.Destroy();
+    }
+
+    protected override void Start()
+    {
+        if (instance == this) Invoke(nameof(RequestBanners), 0.3f);
+    }
+
+    /// <summary>The banner stays hidden; callers ignore the answer.</summary>
+    public bool ShowBanner() => false;
+
+    public void ShowInterstitial()
+    {
+        if (!NoAds) ShowInterstitial(null);
+    }
+
+    /// <summary>Shows the interstitial and runs <paramref name="onInterstitialFinished"/> when it closes; at once when there is none or ads are off.</summary>
+    public void ShowInterstitial(Action? onInterstitialFinished)
+    {
+        _onInterstitialFinished = onInterstitialFinished;
+        if (!NoAds)
+        {
+            if (interstitial != null && interstitial.IsLoaded())
+            {
+                interstitial.Show();
+                return;
+            }
+            Log.Info("Interstitial is not ready yet.");
+        }
+        HandleInterstitialFinished();
+    }
+
+    private void HandleInterstitialFinished()
+    {
+        Log.Info("HandleInterstitialFinished event");
+        if (_onInterstitialFinished is { } done)
+        {
+            try { done(); }
+            catch (Exception e) { Log.Error($"DisplayAdsController: the caller's continuation failed: {e}"); }
+        }
+    }
+
+    public void RequestBanners()
+    {
+        if (NoAds) return;
+        RequestBanner();
+        RequestInterstitial();
+    }
+
+    public void RequestBanner()
+    {
+        bannerView?.Destroy();
+        var banner = AdNetworks.Display.CreateBanner(BuildSettings.BannerUnitId);
+        bannerView = banner;
+        banner.OnAdLoaded += () => Log.Info("HandleAdLoaded event received");
+        banner.OnAdFailedToLoad += message =>
+        {
+            Log.Info("HandleFailedToReceiveAd event received with message: " + message);
+            if (NoAds || !this.Exists()) return;
+            CancelInvoke(nameof(RequestBanner));
+            Invoke(nameof(RequestBanner), RetrySeconds);
+        };
+        banner.OnAdOpening += () => Log.Info("HandleAdOpened event received");
+        banner.OnAdClosed += () => Log.Info("HandleAdClosed event received");
+        banner.OnAdLeavingApplication += () => Log.Info("HandleAdLeftApplication event received");
+        banner.LoadAd(CreateAdRequest());
+        banner.Hide();
+    }
+
+    public void RequestInterstitial()
+    {
+        interstitial?.Destroy();
+        var ad = AdNetworks.Display.CreateInterstitial(BuildSettings.InterstitialUnitId);
+        interstitial = ad;
+        ad.OnAdLoaded += () => Log.Info("HandleInterstitialLoaded event received");
+        ad.OnAdFailedToLoad += message =>
+        {
+            Log.Info("HandleInterstitialFailedToLoad event received with message: " + message);
+            if (NoAds || !this.Exists()) return;
+            CancelInvoke(nameof(RequestInterstitial));
+            Invoke(nameof(RequestInterstitial), RetrySeconds);
+        };
+        ad.OnAdOpening += () => Log.Info("HandleInterstitialOpened event received");
+        ad.OnAdClosed += () =>
+        {
+            Log.Info("HandleInterstitialClosed event received");
+            if (!this.Exists()) return;
+            if (!NoAds) RequestInterstitial();
+            HandleInterstitialFinished();
+        };
+        ad.OnAdLeavingApplication += () => Log.Info("HandleInterstitialLeftApplication event received");
+        ad.LoadAd(CreateAdRequest());
+    }
+
+    public static AdRequest CreateAdRequest()
+    {
+        var request = new AdRequest { Gender = "unknown", TagForChildDirectedTreatment = true };
+        request.TestDevices.Add(AdRequest.Emulator);
+        if (BuildSettings.TestDeviceId.Length > 0) request.TestDevices.Add(BuildSettings.TestDeviceId);
+        request.Keywords.Add("game");
+        request.Extras["color_bg"] = "F96286";
+        return request;
+    }
+
+    protected override void OnSceneLoaded(Scene scene)
+    {
+        if (bannerView == null) return;
+        Log.Info("Hide Ads");
+        bannerView.Hide();
+    }
+}
