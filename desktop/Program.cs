@@ -1,4 +1,5 @@
 using Orrinet.Engine.Hosting;
+using Orrinet.Game.Scenes;
 
 namespace Orrinet.Desktop;
 
@@ -6,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag });
+        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag });
         if (options == null)
         {
             Console.Error.WriteLine($"Orrinet: {error}");
@@ -19,6 +20,7 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
-        return DesktopHost.Run(options);
+        // The window tests still use the smoke scene; everything else starts the game.
+        return DesktopHost.Run(options, options.Has(SmokeScene.Switch) ? SmokeScene.Build : GameStartup.Start);
     }
 }

@@ -7,12 +7,14 @@ using Orrinet.Engine.Rendering;
 namespace Orrinet.Desktop;
 
 /// <summary>
-/// What the window shows until the game's own start-up scenes exist: a camera, a few coloured sprites at
-/// different depths, a glow, a line and a Latin + Cyrillic label on a dark box. With "--smoke-sound" it also
-/// plays a tone, started part-way in; "--smoke-sound-file FILE" plays a sound file from its start.
+/// A fixed picture for the window tests ("--smoke"): a camera, a few coloured sprites at different depths, a
+/// glow, a line and a Latin + Cyrillic label on a dark box. With "--smoke-sound" it also plays a tone, started
+/// part-way in; "--smoke-sound-file FILE" plays a sound file from its start.
 /// </summary>
 internal static class SmokeScene
 {
+    /// <summary>Shows this scene instead of starting the game.</summary>
+    public const string Switch = "--smoke";
     public const string SoundSwitch = "--smoke-sound";
     /// <summary>Plays this sound file (WAV or OGG) instead of the tone.</summary>
     public const string SoundFileFlag = "--smoke-sound-file";

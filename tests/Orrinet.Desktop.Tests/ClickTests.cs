@@ -7,7 +7,7 @@ public class ClickTests
     [Fact]
     public void Quick_synthetic_clicks_reach_the_game_as_taps_at_their_pixels()
     {
-        var game = GameProcess.Start(new[] { "--quit-after", "5" });
+        var game = GameProcess.Start(new[] { "--smoke", "--quit-after", "5" });
         string window;
         try
         {

@@ -7,7 +7,7 @@ public class FocusTests
     [Fact]
     public void Losing_and_regaining_focus_pauses_and_resumes_the_game()
     {
-        var game = GameProcess.Start(new[] { "--quit-after", "5" });
+        var game = GameProcess.Start(new[] { "--smoke", "--quit-after", "5" });
         Process? other = null;
         try
         {

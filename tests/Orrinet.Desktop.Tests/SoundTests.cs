@@ -52,7 +52,7 @@ public class SoundTests
     [InlineData("a long OGG streamed", "--smoke-sound-file", "tests/Orrinet.Desktop.Tests/Fixtures/music.ogg")]
     public void A_sound_played_through_the_device_reaches_the_capture(string what, params string[] flags)
     {
-        var run = RunCapturing(new[] { "--quit-after", "1.5" }.Concat(flags).ToArray());
+        var run = RunCapturing(new[] { "--smoke", "--quit-after", "1.5" }.Concat(flags).ToArray());
         Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
         Assert.Contains("Sound device opened", run.Result.Errors);
         Assert.Contains("[info] Playing", run.Result.Errors);
@@ -64,7 +64,7 @@ public class SoundTests
     public void Without_a_sound_the_capture_is_silence()
     {
         // So the sound heard above was ours and not noise of the device.
-        var quiet = RunCapturing("--quit-after", "1");
+        var quiet = RunCapturing("--smoke", "--quit-after", "1");
         Assert.True(quiet.Result.ExitCode == 0, quiet.Result.ToString());
         Assert.True(quiet.Bytes > 0, "nothing reached the capture");
         Assert.Equal(0, quiet.NonZero);
@@ -78,7 +78,7 @@ public class SoundTests
         {
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw; card 97; device 0 }\nctl.!default { type hw; card 97 }\n");
             var shot = Path.Combine(home, "shot.png");
-            var r = GameProcess.Run(new[] { "--quit-after", "1.5", "--smoke-sound", "--screenshot", shot, "--after", "1" },
+            var r = GameProcess.Run(new[] { "--smoke", "--quit-after", "1.5", "--smoke-sound", "--screenshot", shot, "--after", "1" },
                 new Dictionary<string, string> { ["HOME"] = home });
             Assert.True(r.ExitCode == 0, r.ToString());
             Assert.Contains("No sound device could be opened; the game runs silent", r.Errors);

@@ -5,7 +5,7 @@ using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Desktop.Tests;
 
-/// <summary>One run of the program that quits after 3 s and saves a screenshot at 2 s.</summary>
+/// <summary>One run of the smoke scene that quits after 3 s and saves a screenshot at 2 s.</summary>
 public sealed class ScreenshotRun : IDisposable
 {
     public string Folder { get; } = GameProcess.TempDir("shot");
@@ -15,7 +15,7 @@ public sealed class ScreenshotRun : IDisposable
 
     public ScreenshotRun()
     {
-        Result = GameProcess.Run(new[] { "--quit-after", "3", "--screenshot", ShotPath, "--after", "2", "--data-dir", Folder });
+        Result = GameProcess.Run(new[] { "--smoke", "--quit-after", "3", "--screenshot", ShotPath, "--after", "2", "--data-dir", Folder });
         Shot = File.Exists(ShotPath) ? Png.Load(ShotPath) : null;
     }
 
@@ -97,7 +97,7 @@ public class ResizeTests
         try
         {
             var shotPath = Path.Combine(dir, "shot.png");
-            var game = GameProcess.Start(new[] { "--quit-after", "3", "--screenshot", shotPath, "--after", "2" });
+            var game = GameProcess.Start(new[] { "--smoke", "--quit-after", "3", "--screenshot", shotPath, "--after", "2" });
             try
             {
                 var window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();

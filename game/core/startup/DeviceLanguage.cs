@@ -48,7 +48,7 @@ public static class DeviceLanguage
         string lang = (cut >= 0 ? c[..cut] : c).ToLowerInvariant();
         return lang switch
         {
-            "" or "c" or "posix" => SystemLanguage.Unknown,
+            "" or "c" or "posix" or "iv" => SystemLanguage.Unknown,
             "en" => SystemLanguage.English,
             "ru" => SystemLanguage.Russian,
             "be" => SystemLanguage.Belarusian,

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Scenes;
+
+/// <summary>Pieces every scene builder uses: the camera and the interface canvas at the reference resolution.</summary>
+public static class Scenery
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+
+    public static Camera Camera(Color background)
+    {
+        var go = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        go.Transform.Position = new Vector3(0, 0, -100);
+        var cam = go.AddComponent<Camera>();
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0) =>
+        UiFactory.CreateCanvas(name, Reference, 0.5f, sortingOrder);
+}
+
+/// <summary>Registers every scene of the game under its name and build index.</summary>
+public static class GameScenes
+{
+    public static void Register()
+    {
+        var builders = new Dictionary<string, Action<Scene>>
+        {
+            [SceneList.FirstScreen] = FirstScreen,
+            [SceneList.Start] = StartScene.Build,
+            [SceneList.WorldMap] = WorldMapScene.Build,
+        };
+        for (int i = 0; i < SceneList.Names.Count; i++)
+        {
+            string name = SceneList.Names[i];
+            SceneManager.Register(name, i, builders.TryGetValue(name, out var build) ? build : Placeholder);
+        }
+    }
+
+    /// <summary>Build index 0: the language choice and the way on to the start scene.</summary>
+    public static void FirstScreen(Scene scene)
+    {
+        Scenery.Camera(new Color(0.1f, 0.12f, 0.2f));
+        new GameObject("FirstScreenLauncher").AddComponent<FirstScreenLauncher>();
+    }
+
+    /// <summary>A scene whose content comes later: a camera and its name, nothing else.</summary>
+    public static void Placeholder(Scene scene)
+    {
+        Scenery.Camera(new Color(0.16f, 0.2f, 0.3f));
+        var canvas = Scenery.Canvas();
+        var label = UiFactory.CreateText("Name", canvas.Transform, scene.Name, 48, new Vector2(900, 80));
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.9f, 0.9f, 0.9f);
+    }
+}
+
+/// <summary>
+/// The world map until the map itself is built: its name, the store popup behind a button, and a popup
+/// controller with its backdrop, so the menus' services are there to use.
+/// </summary>
+public static class WorldMapScene
+{
+    public static void Build(Scene scene)
+    {
+        Scenery.Camera(new Color(0.42f, 0.7f, 0.86f));
+        var canvas = Scenery.Canvas();
+        var title = UiFactory.CreateText("Title", canvas.Transform, SceneList.WorldMap, 64, new Vector2(900, 100));
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = new Color(0.12f, 0.2f, 0.35f);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 120);
+
+        var popups = Scenery.Canvas("Popups", 100);
+        var controller = popups.GameObject.AddComponent<PopupController>();
+        controller.black1Animator = PopupViews.Blackout("Blackout 1", popups.Transform);
+        controller.black2Animator = PopupViews.Blackout("Blackout 2", popups.Transform, 0.85f);
+        PopupStore.Build(popups.Transform, controller);
+
+        var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
+        var show = store.GameObject.AddComponent<PopupShow>();
+        show.type = PopupType.currency_store;
+        store.OnClick.AddListener(() => show.ShowStore("coin"));
+        store.RectTransform.AnchoredPosition = new Vector2(0, -80);
+    }
+}

@@ -1,0 +1,45 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Hosting;
+using Orrinet.Engine.UI;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Scenes;
+
+/// <summary>What the program does before the first frame: data folder, log file, language, terms, the build list, and the first scene.</summary>
+public static class GameStartup
+{
+    public const string LogFolder = "logs";
+    public const string LogFile = "game.log";
+
+    public static void Start(LaunchOptions options)
+    {
+        DataFolder.Set(options.DataDir);
+        if (DataFolder.Ensure() && DataFolder.EnsureDirectory(Path.Combine(DataFolder.Path, LogFolder)))
+            Log.SetFile(Path.Combine(DataFolder.Path, LogFolder, LogFile));
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+
+        if (options.Language is { } code)
+        {
+            var language = DeviceLanguage.FromCode(code);
+            if (language == SystemLanguage.Unknown) Log.Warning($"--lang {code}: not a language; the desktop's own is used");
+            else DeviceLanguage.Current = language;
+        }
+        Log.Info($"Device language: {DeviceLanguage.Current}");
+
+        UseTerms();
+        if (!BuiltIn.LoadTerms()) Log.Warning("No interface terms were found; labels show their term keys");
+        SceneManager.SceneLoaded += scene => Log.Info($"Scene loaded: \"{scene.Name}\" ({scene.BuildIndex})");
+        GameScenes.Register();
+        SceneManager.LoadScene(SceneList.FirstScreenIndex);
+    }
+
+    /// <summary>Labels bound to terms read the localisation table and follow its language.</summary>
+    public static void UseTerms()
+    {
+        Text.Localize = term => Localization.TryGetTerm(term, out string text) ? text : null;
+        Localization.LanguageChanged -= Refresh;
+        Localization.LanguageChanged += Refresh;
+    }
+
+    private static void Refresh(string language) => Text.RefreshAll();
+}
