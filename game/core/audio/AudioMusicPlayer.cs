@@ -165,6 +165,7 @@ public sealed class AudioMusicPlayer : Behaviour
         if (!row.HasClips) return null;
         var track = SoundTrack.PlaySound(row.clips[0], row.volume, 1f, 0f, 0f, _mixerGroup);
         _currentTrack = track;
+        if (track != null) Log.Info($"Music: \"{name}\" starts ({track.length:0.0} s)");
         return track;
     }
 

@@ -15,6 +15,9 @@ public sealed class LoadingScreen : Behaviour
     public const string IsOpenParameter = "is open";
     public const float WaitingTime = 0.3f;
 
+    /// <summary>The curtain graph's resting state while it covers the screen.</summary>
+    public const string ClosedState = "closed";
+
     private static LoadingScreen? s_instance;
 
     public static LoadingScreen? instance => s_instance.Exists() ? s_instance : null;
@@ -63,6 +66,8 @@ public sealed class LoadingScreen : Behaviour
         _nextLevelName = name ?? "";
         _isOpen = true;
         anim?.SetBool(IsOpenParameter, true);
+        // Already covering the screen (a change asked for while the last one still waits): no closing to wait for.
+        if (anim != null && anim.IsInState(ClosedState)) AnimationCallback();
     }
 
     /// <summary>Loads <paramref name="name"/> at once, without the curtain.</summary>
