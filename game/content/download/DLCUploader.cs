@@ -1,4 +1,5 @@
 using Orrinet.Engine;
+using Orrinet.Game.Core;
 
 namespace Orrinet.Game.Content;
 
@@ -8,9 +9,9 @@ namespace Orrinet.Game.Content;
 /// </summary>
 public sealed class DLCUploader : Behaviour
 {
-    private static DLCUploader? s_instance;
+    private static RunInstance<DLCUploader> s_instance;
 
-    public static DLCUploader? instance => s_instance.Exists() ? s_instance : null;
+    public static DLCUploader? instance => s_instance.Value;
 
     public DLCLanguage Language { get; private set; } = DLCLanguage.def;
 
@@ -22,13 +23,13 @@ public sealed class DLCUploader : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     public void SetLanguage(DLCLanguage language) => Language = language;

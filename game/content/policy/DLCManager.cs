@@ -1,4 +1,5 @@
 using Orrinet.Engine;
+using Orrinet.Game.Core;
 using Orrinet.Engine.Json;
 
 namespace Orrinet.Game.Content;
@@ -13,9 +14,9 @@ public sealed class DLCManager : Behaviour
 {
     public const string ZeroUploadedKey = "dlc zero uploaded";
 
-    private static DLCManager? s_instance;
+    private static RunInstance<DLCManager> s_instance;
 
-    public static DLCManager? instance => s_instance.Exists() ? s_instance : null;
+    public static DLCManager? instance => s_instance.Value;
 
     /// <summary>The types whose portions the player's progress can outgrow, in the order they are asked about.</summary>
     public static readonly DLCResourceType[] _resourcesDifference =
@@ -33,13 +34,13 @@ public sealed class DLCManager : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     // Starts after the composition root, so the profile is there to mark.

@@ -10,9 +10,9 @@ public sealed class RewardedVideoController : Behaviour
 {
     public const string Placement = "rewardedVideo";
 
-    private static RewardedVideoController? s_instance;
+    private static RunInstance<RewardedVideoController> s_instance;
 
-    public static RewardedVideoController? instance => s_instance.Exists() ? s_instance : null;
+    public static RewardedVideoController? instance => s_instance.Value;
 
     public TimeSpan timeBetweenRewardedVideos = TimeSpan.FromSeconds(30);
     public Action? onFinished;
@@ -28,13 +28,13 @@ public sealed class RewardedVideoController : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     protected override void Start()
@@ -112,9 +112,9 @@ public sealed class DisplayAdsController : Behaviour
 {
     public const float RetrySeconds = 10f;
 
-    private static DisplayAdsController? s_instance;
+    private static RunInstance<DisplayAdsController> s_instance;
 
-    public static DisplayAdsController? instance => s_instance.Exists() ? s_instance : null;
+    public static DisplayAdsController? instance => s_instance.Value;
 
     public IBannerView? bannerView;
     public IInterstitialAd? interstitial;
@@ -131,14 +131,14 @@ public sealed class DisplayAdsController : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance != this) return;
-        s_instance = null;
+        if (instance != this) return;
+        s_instance.Clear(this);
         bannerView?.Destroy();
         interstitial?.Destroy();
     }

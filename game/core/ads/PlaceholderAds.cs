@@ -107,12 +107,12 @@ public sealed class PlaceholderAds : IVideoAdNetwork, IDisplayAdNetwork
 /// <summary>The placeholder ad: a dark screen over everything with a countdown, Skip, and Finish once the countdown is over.</summary>
 public sealed class AdPlaceholderScreen : Behaviour
 {
-    private static AdPlaceholderScreen? s_current;
+    private static RunInstance<AdPlaceholderScreen> s_current;
 
-    public static bool IsShowing => s_current.Exists();
+    public static bool IsShowing => s_current.Value != null;
 
     /// <summary>The screen now shown, or null.</summary>
-    public static AdPlaceholderScreen? Current => s_current.Exists() ? s_current : null;
+    public static AdPlaceholderScreen? Current => s_current.Value;
 
     public float secondsLeft;
     public Text? countdown;
@@ -145,7 +145,7 @@ public sealed class AdPlaceholderScreen : Behaviour
         screen.finish = PopupViews.TermButton("Finish", back.Transform, "Ads/Placeholder/Finish", new Vector2(220, 64), screen.Finish);
         screen.finish.RectTransform.AnchoredPosition = new Vector2(160, -180);
         screen.Refresh();
-        s_current = screen;
+        s_current.Set(screen);
         Log.Info($"Ads: placeholder shown for {seconds.ToString(CultureInfo.InvariantCulture)} s");
         return screen;
     }
@@ -174,7 +174,7 @@ public sealed class AdPlaceholderScreen : Behaviour
         if (closed) return;
         closed = true;
         Log.Info(finished ? "Ads: placeholder watched to the end" : "Ads: placeholder skipped");
-        if (s_current == this) s_current = null;
+        s_current.Clear(this);
         Destroy(GameObject);
         try { done?.Invoke(finished); }
         catch (Exception e) { Log.Error($"Ads: the placeholder's listener failed: {e}"); }
@@ -182,6 +182,6 @@ public sealed class AdPlaceholderScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (s_current == this) s_current = null;
+        s_current.Clear(this);
     }
 }

@@ -81,10 +81,10 @@ public sealed class PopupController : Behaviour
     public const string GamePlayScene = "game play";
     public const string BlackoutParameter = "is open";
 
-    private static PopupController? s_instance;
+    private static RunInstance<PopupController> s_instance;
 
     /// <summary>The controller of the current scene, or null.</summary>
-    public static PopupController? instance => s_instance.Exists() ? s_instance : null;
+    public static PopupController? instance => s_instance.Value;
 
     /// <summary>Pauses or resumes the level; the level controller of "game play" binds its pause here.</summary>
     public static Action<bool>? pauseLevel;
@@ -107,7 +107,7 @@ public sealed class PopupController : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
     }
 
     public void ShowPopup(PopupType type) => ShowPopup(type, null);

@@ -13,9 +13,9 @@ public sealed class CheckVersion : Behaviour
 {
     public const string VersionKey = "current_version";
 
-    private static CheckVersion? s_instance;
+    private static RunInstance<CheckVersion> s_instance;
 
-    public static CheckVersion? instance => s_instance.Exists() ? s_instance : null;
+    public static CheckVersion? instance => s_instance.Value;
 
     /// <summary>The app version this build answers to.</summary>
     public int currentVersion = 1;
@@ -43,13 +43,13 @@ public sealed class CheckVersion : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     public void StartCheckVersion()

@@ -18,9 +18,9 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>The curtain graph's resting state while it covers the screen.</summary>
     public const string ClosedState = "closed";
 
-    private static LoadingScreen? s_instance;
+    private static RunInstance<LoadingScreen> s_instance;
 
-    public static LoadingScreen? instance => s_instance.Exists() ? s_instance : null;
+    public static LoadingScreen? instance => s_instance.Value;
 
     /// <summary>How many content packs are loading right now; the bundle cache by default.</summary>
     public static Func<int> loadersCount = DefaultLoadersCount;
@@ -50,13 +50,13 @@ public sealed class LoadingScreen : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     /// <summary>Closes the curtain, then loads <paramref name="name"/>; the curtain opens when the scene is ready.</summary>

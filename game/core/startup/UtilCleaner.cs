@@ -6,9 +6,9 @@ namespace Orrinet.Game.Core;
 /// <summary>Keeps memory in check: an optional collection every 30 frames, and a clean-up after every scene load.</summary>
 public sealed class UtilCleaner : Behaviour
 {
-    private static UtilCleaner? s_instance;
+    private static RunInstance<UtilCleaner> s_instance;
 
-    public static UtilCleaner? instance => s_instance.Exists() ? s_instance : null;
+    public static UtilCleaner? instance => s_instance.Value;
 
     public bool frequentCleaning;
     public bool afterLoadingCleaning;
@@ -27,13 +27,13 @@ public sealed class UtilCleaner : Behaviour
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        s_instance.Set(this);
         SurviveSceneLoads(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     protected override void Update()
