@@ -94,12 +94,16 @@ public sealed class PlaceholderAds : IVideoAdNetwork, IDisplayAdNetwork
     {
         public bool IsLoaded() => loaded && !destroyed;
 
+        // Shown once: it stays loaded while up, and closing uses it up.
         public void Show()
         {
             if (!IsLoaded() || AdPlaceholderScreen.IsShowing) return;
-            loaded = false;
             Opening();
-            AdPlaceholderScreen.Open("Ads/Placeholder/Interstitial", InterstitialSeconds, _ => Closed());
+            AdPlaceholderScreen.Open("Ads/Placeholder/Interstitial", InterstitialSeconds, _ =>
+            {
+                loaded = false;
+                Closed();
+            });
         }
     }
 }

@@ -93,6 +93,7 @@ public sealed class ProfileFixture : IDisposable
         Managers.Clear();
         CurrencyOperations.ClearListeners();
         AnalyticsManager.ClearRecorded();
+        AnalyticsManager.Stop();
         SocialApiManager.ResetApi();
         SkusStorage.virtualProductsInfo = null;
         LoginManager.platformFactory = null;
