@@ -9,9 +9,9 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class SoundTests
 {
-    private sealed record Capture(GameProcess.Result Result, long Bytes, long NonZero);
+    public sealed record Capture(GameProcess.Result Result, long Bytes, long NonZero);
 
-    private static Capture RunCapturing(params string[] args)
+    public static Capture RunCapturing(params string[] args)
     {
         var home = GameProcess.TempDir("sound");
         try

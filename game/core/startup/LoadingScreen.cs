@@ -123,6 +123,7 @@ public sealed class LoadingScreen : Behaviour
         }
         anim?.SetBool(IsOpenParameter, false);
         _isOpen = false;
+        Log.Info($"LoadingScreen: \"{CurrentSceneName()}\" is ready, the curtain opens");
     }
 
     private static int Busy()
