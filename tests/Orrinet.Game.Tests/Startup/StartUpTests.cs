@@ -226,4 +226,25 @@ public class StartUpTests
         Assert.True(world.Logged("One LoadingScreen Destroyed"));
         Assert.True(world.Logged("One UtilCleaner Destroyed"));
     }
+
+    [Theory]
+    [InlineData("uk", SystemLanguage.Ukrainian, null)]
+    [InlineData("en", SystemLanguage.English, null)]
+    [InlineData("--", SystemLanguage.German, "--lang --: not a language; the desktop's own is used")]
+    public void The_program_takes_the_language_from_its_command_line_and_logs_to_the_data_folder(string lang, SystemLanguage expected, string? warning)
+    {
+        using var world = new StartupWorld();
+        DeviceLanguage.Current = SystemLanguage.German;
+        try
+        {
+            GameStartup.Start(new Engine.Hosting.LaunchOptions { DataDir = world.Dir, Language = lang });
+            Assert.Equal(expected, DeviceLanguage.Current);
+            Assert.Equal(warning != null, world.Logged(warning ?? ""));
+            Assert.Equal(SceneList.FirstScreen, world.Scene);
+            Assert.Equal(Path.Combine(world.Dir, "logs", "game.log"), Log.FilePath);
+            Assert.True(world.StepUntilScene(SceneList.Start, 1));
+            Assert.Contains("Scene loaded: \"start\" (1)", File.ReadAllText(Log.FilePath!));
+        }
+        finally { Log.SetFile(null); }
+    }
 }
