@@ -12,6 +12,7 @@ namespace Orrinet.Game.Tests.Board;
 /// .  empty            *  the tapped cell (drawn only; empty)     #  wall (invisible obstacle)
 /// 1-9  resting ball gem1..gem9             a-i  preview ball gem1..gem9 (Origin)
 /// R  rainbow ball     W  wrapper ball (pack)     B  bomb     k  small black ball     K  activator key
+/// L  resting ball gem1 held by a chain
 /// @  cat anchor       C  a cell the cat covers (drawn only; the cat sits at its anchor)
 /// X  big black ball anchor                 x  a cell it covers (drawn only)
 /// M  milk anchor      m  a cell the milk covers (drawn only)
@@ -58,6 +59,10 @@ public static class BoardText
                 break;
             case 'R':
                 board.SetMovable(x, y, MovablePiece.Ball(BallColor.rainbow));
+                break;
+            case 'L':
+                board.SetMovable(x, y, MovablePiece.Ball(BallColor.gem1));
+                board.SetStatic(x, y, StaticPiece.Of(ItemType.chain));
                 break;
             case 'W':
                 board.SetMovable(x, y, MovablePiece.Ball(BallColor.pack));
