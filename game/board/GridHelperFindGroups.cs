@@ -175,7 +175,7 @@ public sealed class GridHelperFindGroups
         if (mapSizeX > map.SizeX || mapSizeY > map.SizeY)
             BoardLog.WriteError($"{nameof(FindAdjoined)}: size {mapSizeX} x {mapSizeY} is larger than the board {map.SizeX} x {map.SizeY}; the board's size is used");
         int sx = Math.Min(mapSizeX, map.SizeX), sy = Math.Min(mapSizeY, map.SizeY);
-        if ((uint)pointInfectedX >= (uint)sx || (uint)pointInfectedY >= (uint)sy)
+        if (sx <= 0 || sy <= 0 || pointInfectedX < 0 || pointInfectedX >= sx || pointInfectedY < 0 || pointInfectedY >= sy)
         {
             BoardLog.WriteError($"{nameof(FindAdjoined)}: cell ({pointInfectedX}, {pointInfectedY}) is off the board");
             return _adjoined;
