@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orrinet.Game.Board;
@@ -33,15 +34,20 @@ public sealed class GridHelperFindWay
     private const int Destination = 1;
     private const int NotAnchor = 9999;
 
+    // The wave map has a border of blocked cells around the board, so that neighbours need no bounds
+    // tests: a border cell is never free, never the piece and never counts as room for a footprint.
     private int[] _map = [];
     private int[] _queue = [];
     private int _mapSizeX = -1;
     private int _mapSizeY = -1;
+    private int _stride; // rows + 2: the step from one column to the next
     private int _boardRows; // row count of the model, for its slot index
     private int _minX;
     private int _maxX;
     private int _scanMinX; // window columns that lie on the board
     private int _scanMaxX;
+    private int _scanStart; // index range of those columns: only cells in it let the wave grow
+    private int _scanEnd;
     private bool _moveForCat;
     private bool _moveFor2x2;
     private int _milkX = -1;
@@ -108,7 +114,7 @@ public sealed class GridHelperFindWay
         _map[dest] = Destination;
         _map[target] = PieceCell;
 
-        int reachedWave = DoWave(dest, destX);
+        int reachedWave = DoWave(dest);
         if (reachedWave < 0 || reachedWave > _mapSizeX * _mapSizeY - 2)
             return null;
         if (!FindTrace(targetX, targetY))
@@ -142,12 +148,12 @@ public sealed class GridHelperFindWay
             FreeOwnFootprint(targetX, targetY);
         _map[Idx(targetX, targetY)] = Destination;
 
-        DoWaveArea(Idx(targetX, targetY), targetX);
+        DoWaveArea(Idx(targetX, targetY));
 
         int sy = _mapSizeY;
         for (int x = _scanMinX; x <= _scanMaxX; x++)
         {
-            int col = x * sy;
+            int col = Idx(x, 0);
             for (int y = 0; y < sy; y++)
             {
                 if (_map[col + y] <= 0)
@@ -255,7 +261,10 @@ public sealed class GridHelperFindWay
         _milkX = -1;
         _milkY = -1;
 
-        int n = sx * sy;
+        _stride = sy + 2;
+        _scanStart = Idx(_scanMinX, -1);
+        _scanEnd = Math.Max(Idx(_scanMaxX + 1, -1), _scanStart); // an empty window is an empty range
+        int n = (sx + 2) * _stride;
         if (_map.Length < n)
         {
             _map = new int[n];
@@ -267,7 +276,9 @@ public sealed class GridHelperFindWay
 
     private bool OnBoard(int x, int y) => (uint)x < (uint)_mapSizeX && (uint)y < (uint)_mapSizeY;
 
-    private int Idx(int x, int y) => x * _mapSizeY + y;
+    private int Idx(int x, int y) => (x + 1) * _stride + y + 1;
+
+
 
     private MovablePiece? MovableAt(BoardModel map, int x, int y) =>
         map.MovableSlots[x * _boardRows + y] is { IsAlive: true } p ? p : null;
@@ -287,17 +298,14 @@ public sealed class GridHelperFindWay
         int sx = _mapSizeX, sy = _mapSizeY, rows = _boardRows;
         var movable = map.MovableSlots;
         var statics = map.StaticSlots;
-        Array.Clear(_map, 0, sx * sy);
+        // the border and the columns outside the window block; the window's columns start free
+        Array.Fill(_map, Blocked, 0, (sx + 2) * _stride);
+        for (int x = _scanMinX; x <= _scanMaxX; x++)
+            Array.Clear(_map, Idx(x, 0), sy);
 
-        for (int x = 0; x < sx; x++)
+        for (int x = _scanMinX; x <= _scanMaxX; x++)
         {
-            int col = x * sy;
-            if (x < _minX || x > _maxX)
-            {
-                Array.Fill(_map, Blocked, col, sy);
-                continue;
-            }
-
+            int col = Idx(x, 0);
             int slot = x * rows;
             for (int y = 0; y < sy; y++)
             {
@@ -338,12 +346,8 @@ public sealed class GridHelperFindWay
         }
     }
 
-    // Footprints near the edges are clipped to the board.
-    private void Block(int x, int y)
-    {
-        if (OnBoard(x, y))
-            _map[Idx(x, y)] = Blocked;
-    }
+    // Footprints reach at most one cell past the board, onto the border, which is blocked anyway.
+    private void Block(int x, int y) => _map[Idx(x, y)] = Blocked;
 
     private void Clear(int x, int y)
     {
@@ -391,28 +395,26 @@ public sealed class GridHelperFindWay
     /// or −1. Every cell of a wave is labelled before the next wave grows, so the cells the walk back
     /// reads hold the same numbers as after full passes; only wave cells inside the window grow.
     /// </summary>
-    private int DoWave(int dest, int destX)
+    private int DoWave(int dest)
     {
-        if (_map[dest] != Destination || destX < _scanMinX || destX > _scanMaxX)
+        int[] map = _map, queue = _queue;
+        int stride = _stride, scanStart = _scanStart;
+        uint scanLength = (uint)(_scanEnd - _scanStart);
+        bool twoByTwo = _moveFor2x2;
+        if (map[dest] != Destination || (uint)(dest - scanStart) >= scanLength)
             return -1;
 
-        int sx = _mapSizeX, sy = _mapSizeY;
         int head = 0, tail = 0;
-        _queue[tail++] = dest;
+        queue[tail++] = dest;
         while (head < tail)
         {
-            int c = _queue[head++];
-            int x = c / sy, y = c - x * sy;
-            int next = _map[c] + 1;
-            bool reached = false;
-            if (x >= 1)
-                reached |= Spread(c - sy, x - 1, y, next, ref tail);
-            if (x < sx - 1)
-                reached |= Spread(c + sy, x + 1, y, next, ref tail);
-            if (y >= 1)
-                reached |= Spread(c - 1, x, y - 1, next, ref tail);
-            if (y < sy - 1)
-                reached |= Spread(c + 1, x, y + 1, next, ref tail);
+            int c = queue[head++];
+            int next = map[c] + 1;
+            // left, right, below, above
+            bool reached = Spread(map, queue, c - stride, next, ref tail, stride, scanStart, scanLength, twoByTwo);
+            reached |= Spread(map, queue, c + stride, next, ref tail, stride, scanStart, scanLength, twoByTwo);
+            reached |= Spread(map, queue, c - 1, next, ref tail, stride, scanStart, scanLength, twoByTwo);
+            reached |= Spread(map, queue, c + 1, next, ref tail, stride, scanStart, scanLength, twoByTwo);
             if (reached)
                 return next - 1;
         }
@@ -420,22 +422,21 @@ public sealed class GridHelperFindWay
         return -1;
     }
 
-    private bool Spread(int i, int x, int y, int next, ref int tail)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Spread(int[] map, int[] queue, int i, int next, ref int tail, int stride, int scanStart, uint scanLength, bool twoByTwo)
     {
-        int v = _map[i];
-        if (v == PieceCell)
-            return true;
+        int v = map[i];
         if (v != Free)
-            return false;
-        if (_moveFor2x2 && !CheckForBlock(x, y))
+            return v == PieceCell;
+        if (twoByTwo && !CheckForBlock(map, i, stride))
         {
-            _map[i] = NotAnchor;
+            map[i] = NotAnchor;
             return false;
         }
 
-        _map[i] = next;
-        if (x >= _scanMinX && x <= _scanMaxX)
-            _queue[tail++] = i;
+        map[i] = next;
+        if ((uint)(i - scanStart) < scanLength)
+            queue[tail++] = i;
         return false;
     }
 
@@ -443,58 +444,63 @@ public sealed class GridHelperFindWay
     /// Whether (x, y) can be a two-by-two anchor during the wave: the three other footprint cells are not
     /// blocked. Blocks never change during a wave, so the answer does not depend on the order of growth.
     /// </summary>
-    private bool CheckForBlock(int x, int y)
-    {
-        if (x < 1 || y >= _mapSizeY - 1)
-            return false;
-        int c = Idx(x, y);
-        int sy = _mapSizeY;
-        return _map[c - sy] >= PieceCell && _map[c + 1] >= PieceCell && _map[c - sy + 1] >= PieceCell;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CheckForBlock(int[] map, int c, int stride) =>
+        // in the first column or the top row one of these is the border
+        map[c - stride] >= PieceCell && map[c + 1] >= PieceCell && map[c - stride + 1] >= PieceCell;
 
     private bool FindTrace(int targetX, int targetY)
     {
-        int sx = _mapSizeX, sy = _mapSizeY;
-        int limit = sx * sy;
+        int stride = _stride;
+        int limit = _mapSizeX * _mapSizeY;
         int cx = targetX, cy = targetY;
+        int c = Idx(cx, cy);
         _path.Enqueue(new CellPos(cx, cy));
         for (int step = 0; step < MaxTraceSteps; step++)
         {
             // First smallest positive neighbour, in the order left, right, below, above.
-            int best = limit, bx = -1, by = -1;
-            int c = cx * sy + cy;
-            if (cx >= 1 && _map[c - sy] > 0 && _map[c - sy] < best)
+            int best = limit, bi = -1, bx = 0, by = 0;
+            int v = _map[c - stride];
+            if (v > 0 && v < best)
             {
-                best = _map[c - sy];
+                best = v;
+                bi = c - stride;
                 bx = cx - 1;
                 by = cy;
             }
 
-            if (cx < sx - 1 && _map[c + sy] > 0 && _map[c + sy] < best)
+            v = _map[c + stride];
+            if (v > 0 && v < best)
             {
-                best = _map[c + sy];
+                best = v;
+                bi = c + stride;
                 bx = cx + 1;
                 by = cy;
             }
 
-            if (cy >= 1 && _map[c - 1] > 0 && _map[c - 1] < best)
+            v = _map[c - 1];
+            if (v > 0 && v < best)
             {
-                best = _map[c - 1];
+                best = v;
+                bi = c - 1;
                 bx = cx;
                 by = cy - 1;
             }
 
-            if (cy < sy - 1 && _map[c + 1] > 0 && _map[c + 1] < best)
+            v = _map[c + 1];
+            if (v > 0 && v < best)
             {
+                bi = c + 1;
                 bx = cx;
                 by = cy + 1;
             }
 
-            if (bx < 0)
+            if (bi < 0)
                 break;
             _path.Enqueue(new CellPos(bx, by));
-            if (_map[bx * sy + by] == Destination)
+            if (_map[bi] == Destination)
                 return true;
+            c = bi;
             cx = bx;
             cy = by;
         }
@@ -523,8 +529,8 @@ public sealed class GridHelperFindWay
         if (x < 1 || x > _mapSizeX - 1 || y < 0 || y > _mapSizeY - 2)
             return false;
         int c = Idx(x, y);
-        int sy = _mapSizeY;
-        return _map[c] >= PieceCell && _map[c - sy] >= PieceCell && _map[c - sy + 1] >= PieceCell && _map[c + 1] >= PieceCell;
+        int stride = _stride;
+        return _map[c] >= PieceCell && _map[c - stride] >= PieceCell && _map[c - stride + 1] >= PieceCell && _map[c + 1] >= PieceCell;
     }
 
     /// <summary>Drops the path from the first anchor whose footprint would touch the milk; returns the last kept point.</summary>
@@ -555,79 +561,73 @@ public sealed class GridHelperFindWay
     /// reach and mark with 9999 the footprint cells of a reached anchor (left, above, above-left) that are
     /// no anchors; which cells end up marked does not depend on the order of growth.
     /// </summary>
-    private void DoWaveArea(int start, int startX)
+    private void DoWaveArea(int start)
     {
-        if (startX < _scanMinX || startX > _scanMaxX)
+        int[] map = _map, queue = _queue;
+        int stride = _stride, scanStart = _scanStart;
+        uint scanLength = (uint)(_scanEnd - _scanStart);
+        if ((uint)(start - scanStart) >= scanLength)
             return;
 
-        int sx = _mapSizeX, sy = _mapSizeY;
         int head = 0, tail = 0;
-        _queue[tail++] = start;
+        queue[tail++] = start;
+        if (!_moveFor2x2)
+        {
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int next = map[c] + 1;
+                SpreadArea(map, queue, c - stride, next, ref tail, scanStart, scanLength);
+                SpreadArea(map, queue, c + stride, next, ref tail, scanStart, scanLength);
+                SpreadArea(map, queue, c - 1, next, ref tail, scanStart, scanLength);
+                SpreadArea(map, queue, c + 1, next, ref tail, scanStart, scanLength);
+            }
+
+            return;
+        }
+
         while (head < tail)
         {
-            int c = _queue[head++];
-            int x = c / sy, y = c - x * sy;
-            int next = _map[c] + 1;
-            if (!_moveFor2x2)
-            {
-                if (x >= 1)
-                    SpreadArea(c - sy, x - 1, next, ref tail);
-                if (x < sx - 1)
-                    SpreadArea(c + sy, x + 1, next, ref tail);
-                if (y >= 1)
-                    SpreadArea(c - 1, x, next, ref tail);
-                if (y < sy - 1)
-                    SpreadArea(c + 1, x, next, ref tail);
-                continue;
-            }
-
-            if (x >= 1)
-            {
-                SpreadAnchorOrMark(c - sy, x - 1, y, next, ref tail);
-                if (y < sy - 1 && _map[c - sy + 1] == Free && !CheckForBlock(x - 1, y + 1))
-                    _map[c - sy + 1] = NotAnchor;
-            }
-
-            if (x < sx - 1)
-                SpreadAnchorOnly(c + sy, x + 1, y, next, ref tail);
-            if (y >= 1)
-                SpreadAnchorOnly(c - 1, x, y - 1, next, ref tail);
-            if (y < sy - 1)
-                SpreadAnchorOrMark(c + 1, x, y + 1, next, ref tail);
+            int c = queue[head++];
+            int next = map[c] + 1;
+            // left, and the cell above it; then right, below, above
+            SpreadAnchor(map, queue, c - stride, next, ref tail, stride, scanStart, scanLength, markNoAnchor: true);
+            int aboveLeft = c - stride + 1;
+            if (map[aboveLeft] == Free && !CheckForBlock(map, aboveLeft, stride))
+                map[aboveLeft] = NotAnchor;
+            SpreadAnchor(map, queue, c + stride, next, ref tail, stride, scanStart, scanLength, markNoAnchor: false);
+            SpreadAnchor(map, queue, c - 1, next, ref tail, stride, scanStart, scanLength, markNoAnchor: false);
+            SpreadAnchor(map, queue, c + 1, next, ref tail, stride, scanStart, scanLength, markNoAnchor: true);
         }
     }
 
-    private void SpreadArea(int i, int x, int next, ref int tail)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SpreadArea(int[] map, int[] queue, int i, int next, ref int tail, int scanStart, uint scanLength)
     {
-        if (_map[i] != Free)
+        if (map[i] != Free)
             return;
-        _map[i] = next;
-        if (x >= _scanMinX && x <= _scanMaxX)
-            _queue[tail++] = i;
+        map[i] = next;
+        if ((uint)(i - scanStart) < scanLength)
+            queue[tail++] = i;
     }
 
-    private void SpreadAnchorOrMark(int i, int x, int y, int next, ref int tail)
+    // Left and above lie in the footprint of the cell they grow from: a cell there that is no anchor is
+    // still covered, and marked. Right and below are not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SpreadAnchor(int[] map, int[] queue, int i, int next, ref int tail, int stride, int scanStart, uint scanLength, bool markNoAnchor)
     {
-        if (_map[i] != Free)
+        if (map[i] != Free)
             return;
-        if (!CheckForBlock(x, y))
+        if (!CheckForBlock(map, i, stride))
         {
-            _map[i] = NotAnchor;
+            if (markNoAnchor)
+                map[i] = NotAnchor;
             return;
         }
 
-        _map[i] = next;
-        if (x >= _scanMinX && x <= _scanMaxX)
-            _queue[tail++] = i;
-    }
-
-    private void SpreadAnchorOnly(int i, int x, int y, int next, ref int tail)
-    {
-        if (_map[i] != Free || !CheckForBlock(x, y))
-            return;
-        _map[i] = next;
-        if (x >= _scanMinX && x <= _scanMaxX)
-            _queue[tail++] = i;
+        map[i] = next;
+        if ((uint)(i - scanStart) < scanLength)
+            queue[tail++] = i;
     }
 
     // The cat may walk over collectibles and its targets but not stop on them.
