@@ -74,6 +74,7 @@ public sealed class BoardModel
     // Column-major: index = x * SizeY + y, the order in which the rules scan the board.
     private readonly MovablePiece?[] _movable;
     private readonly StaticPiece?[] _static;
+    private readonly ulong[] _occupied; // one bit per cell whose movable or static slot is set
 
     public BoardModel(int sizeX, int sizeY = DefaultRows)
     {
@@ -88,6 +89,7 @@ public sealed class BoardModel
         SizeY = sizeY;
         _movable = new MovablePiece?[sizeX * sizeY];
         _static = new StaticPiece?[sizeX * sizeY];
+        _occupied = new ulong[(sizeX * sizeY + 63) / 64];
     }
 
     public int SizeX { get; }
@@ -113,6 +115,7 @@ public sealed class BoardModel
         }
 
         _movable[x * SizeY + y] = piece;
+        UpdateOccupied(x * SizeY + y);
         return true;
     }
 
@@ -126,6 +129,7 @@ public sealed class BoardModel
         }
 
         _static[x * SizeY + y] = item;
+        UpdateOccupied(x * SizeY + y);
         return true;
     }
 
@@ -141,7 +145,19 @@ public sealed class BoardModel
         return (s is null || s.IsPermeableForCat) && (m is null || m.State == MovableItemState.Origin);
     }
 
+    private void UpdateOccupied(int i)
+    {
+        ulong bit = 1UL << (i & 63);
+        if (_movable[i] is null && _static[i] is null)
+            _occupied[i >> 6] &= ~bit;
+        else
+            _occupied[i >> 6] |= bit;
+    }
+
     // Raw slots for the finders' hot loops; callers test IsAlive themselves.
     internal MovablePiece?[] MovableSlots => _movable;
     internal StaticPiece?[] StaticSlots => _static;
+
+    // Which slots are set, by slot index (x * SizeY + y), so that a scan can skip empty cells.
+    internal ulong[] OccupiedBits => _occupied;
 }

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Numerics;
 using System.Text;
 
 namespace Orrinet.Game.Board;
@@ -10,9 +10,11 @@ namespace Orrinet.Game.Board;
 /// </summary>
 /// <remarks>
 /// <para>The path is a Lee wave grown from the destination back to the piece, then walked back along
-/// falling wave numbers; among equal neighbours the walk takes left, then right, below, above.
-/// The wave is grown breadth-first from a queue and stops at the wave that touches the piece, which
-/// labels every cell the walk back can see exactly as full passes over the window would.</para>
+/// falling wave numbers; among equal neighbours the walk takes left, then right, below, above.</para>
+/// <para>The waves are grown as bit sets, a whole wave at a time (a column of up to eight rows is one
+/// byte), and stop at the wave that touches the piece. Every cell the walk back can see carries the
+/// same number as after the full passes over the window that the rules describe, so paths, end anchors
+/// and areas are exactly theirs.</para>
 /// <para>A finder keeps its buffers between queries, so keep one and reuse it: after the first query on
 /// the largest board nothing is allocated. The returned path and lists belong to the finder and stay
 /// valid only until its next query.</para>
@@ -22,36 +24,40 @@ public sealed class GridHelperFindWay
     /// <summary>Largest board (columns × rows) the finder takes: wave numbers must stay below the 9999 marker.</summary>
     public const int MaxCells = 9998;
 
+    /// <summary>Most rows the finder takes; the game's boards have eight.</summary>
+    public const int MaxRows = 8;
+
     /// <summary>The walk back gives up after this many steps.</summary>
     public const int MaxTraceSteps = 1000;
 
     public const string BlockedDestinationMessage = "На кота и молоко шарика ставить нельзя";
 
-    // Wave map values.
-    private const int Blocked = -2;
-    private const int PieceCell = -1;
-    private const int Free = 0;
-    private const int Destination = 1;
-    private const int NotAnchor = 9999;
+    // Bit b = x * 8 + y of the word sets; word 0 and the last word are empty guards around the board.
+    private const ulong NotRow0 = 0xFEFEFEFEFEFEFEFEUL;
+    private const ulong NotRow7 = 0x7F7F7F7F7F7F7F7FUL;
 
-    // The wave map has a border of blocked cells around the board, so that neighbours need no bounds
-    // tests: a border cell is never free, never the piece and never counts as room for a footprint.
-    private int[] _map = [];
-    private int[] _queue = [];
     private int _mapSizeX = -1;
     private int _mapSizeY = -1;
-    private int _stride; // rows + 2: the step from one column to the next
     private int _boardRows; // row count of the model, for its slot index
     private int _minX;
     private int _maxX;
     private int _scanMinX; // window columns that lie on the board
     private int _scanMaxX;
-    private int _scanStart; // index range of those columns: only cells in it let the wave grow
-    private int _scanEnd;
+    private int _words; // board words plus the two guards
     private bool _moveForCat;
     private bool _moveFor2x2;
     private int _milkX = -1;
     private int _milkY = -1;
+    private bool _lastWasArea;
+
+    private ulong[] _window = []; // cells of the window's columns: only they let a wave grow
+    private ulong[] _blocked = []; // what blocks the moving piece (the guards and rows past the board too)
+    private ulong[] _open = []; // cells a wave may number
+    private ulong[] _reached = []; // cells a wave has numbered
+    private ulong[] _front = [];
+    private ulong[] _next = [];
+    private int[] _wave = []; // wave number of each numbered cell, by bit
+    private (int SizeX, int SizeY, int MinX, int MaxX) _windowKey = (-1, -1, 0, 0);
     private readonly Queue<CellPos> _path = new();
     private readonly List<CellPos> _area = new();
 
@@ -92,7 +98,7 @@ public sealed class GridHelperFindWay
                     FreeDoorParts(map, startX, startY, item.DoorGroup);
             }
 
-            if (_map[Idx(startX, startY)] != Free)
+            if (Has(_blocked, Bit(startX, startY)))
             {
                 BoardLog.WriteInfo(BlockedDestinationMessage);
                 return null;
@@ -109,12 +115,13 @@ public sealed class GridHelperFindWay
             destY = anchor.Y;
         }
 
-        int dest = Idx(destX, destY);
-        int target = Idx(targetX, targetY);
-        _map[dest] = Destination;
-        _map[target] = PieceCell;
+        int dest = Bit(destX, destY);
+        int target = Bit(targetX, targetY);
+        // the piece's cell is set after the destination: a piece sent to its own cell has no wave to grow
+        if (dest == target)
+            return null;
 
-        int reachedWave = DoWave(dest);
+        int reachedWave = DoWave(dest, target);
         if (reachedWave < 0 || reachedWave > _mapSizeX * _mapSizeY - 2)
             return null;
         if (!FindTrace(targetX, targetY))
@@ -146,18 +153,18 @@ public sealed class GridHelperFindWay
         BuildMap(map, recordMilk: false);
         if (_moveForCat || _moveFor2x2)
             FreeOwnFootprint(targetX, targetY);
-        _map[Idx(targetX, targetY)] = Destination;
 
-        DoWaveArea(Idx(targetX, targetY));
+        DoWaveArea(Bit(targetX, targetY));
 
-        int sy = _mapSizeY;
-        for (int x = _scanMinX; x <= _scanMaxX; x++)
+        // numbered cells and the cells marked as covered, inside the window, in bit order: x, then y
+        for (int w = 1; w < _words - 1; w++)
         {
-            int col = Idx(x, 0);
-            for (int y = 0; y < sy; y++)
+            ulong bits = _reached[w] & _window[w];
+            while (bits != 0)
             {
-                if (_map[col + y] <= 0)
-                    continue;
+                int b = ((w - 1) << 6) + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int x = b >> 3, y = b & 7;
                 if (_moveForCat && !CatCanStay(map, x, y))
                     continue;
                 _area.Add(new CellPos(x, y));
@@ -205,7 +212,10 @@ public sealed class GridHelperFindWay
         return true;
     }
 
-    /// <summary>Writes the wave map of the last query to the log, top row first; returns the same text.</summary>
+    /// <summary>
+    /// Writes the last query's wave map to the log, top row first: −2 blocked, 0 free, and the wave
+    /// number of each reached cell (after an area query, 1); returns the same text.
+    /// </summary>
     public string PrintMap()
     {
         var sb = new StringBuilder("Map: \n");
@@ -213,7 +223,8 @@ public sealed class GridHelperFindWay
         {
             for (int x = 0; x < _mapSizeX; x++)
             {
-                int v = _map[Idx(x, y)];
+                int b = Bit(x, y);
+                int v = Has(_reached, b) ? (_lastWasArea ? 1 : _wave[b]) : Has(_blocked, b) ? -2 : 0;
                 if (v >= 0)
                     sb.Append(' ');
                 sb.Append(v).Append(", ");
@@ -243,9 +254,9 @@ public sealed class GridHelperFindWay
         int sy = Math.Min(mapSizeY, map.SizeY);
         if (sx <= 0 || sy <= 0)
             return false;
-        if ((long)sx * sy > MaxCells)
+        if (sy > MaxRows || (long)sx * sy > MaxCells)
         {
-            BoardLog.WriteError($"{operation}: board {sx} x {sy} is larger than the {MaxCells} cells the finder takes");
+            BoardLog.WriteError($"{operation}: board {sx} x {sy} is larger than the finder takes ({MaxRows} rows, {MaxCells} cells)");
             return false;
         }
 
@@ -254,21 +265,37 @@ public sealed class GridHelperFindWay
         _boardRows = map.SizeY;
         _minX = minX;
         _maxX = maxX;
-        _scanMinX = Math.Max(minX, 0);
-        _scanMaxX = Math.Min(maxX, sx - 1);
+        _scanMinX = Math.Clamp(minX, 0, sx);
+        _scanMaxX = Math.Clamp(maxX, -1, sx - 1);
         _moveForCat = false;
         _moveFor2x2 = false;
         _milkX = -1;
         _milkY = -1;
 
-        _stride = sy + 2;
-        _scanStart = Idx(_scanMinX, -1);
-        _scanEnd = Math.Max(Idx(_scanMaxX + 1, -1), _scanStart); // an empty window is an empty range
-        int n = (sx + 2) * _stride;
-        if (_map.Length < n)
+        int words = ((sx + 7) >> 3) + 2;
+        if (_blocked.Length < words)
         {
-            _map = new int[n];
-            _queue = new int[n];
+            _window = new ulong[words];
+            _blocked = new ulong[words];
+            _open = new ulong[words];
+            _reached = new ulong[words];
+            _front = new ulong[words];
+            _next = new ulong[words];
+            _windowKey = (-1, -1, 0, 0);
+        }
+
+        if (_wave.Length < sx * 8)
+            _wave = new int[sx * 8];
+
+        _words = words;
+        var key = (sx, sy, _scanMinX, _scanMaxX);
+        if (_windowKey != key)
+        {
+            Array.Clear(_window, 0, words);
+            ulong column = (1UL << sy) - 1;
+            for (int x = _scanMinX; x <= _scanMaxX; x++)
+                _window[(x >> 3) + 1] |= column << ((x & 7) * 8);
+            _windowKey = key;
         }
 
         return true;
@@ -276,9 +303,13 @@ public sealed class GridHelperFindWay
 
     private bool OnBoard(int x, int y) => (uint)x < (uint)_mapSizeX && (uint)y < (uint)_mapSizeY;
 
-    private int Idx(int x, int y) => (x + 1) * _stride + y + 1;
+    private static int Bit(int x, int y) => x * 8 + y;
 
+    private static bool Has(ulong[] set, int b) => (set[(b >> 6) + 1] & (1UL << (b & 63))) != 0;
 
+    private static void Add(ulong[] set, int b) => set[(b >> 6) + 1] |= 1UL << (b & 63);
+
+    private static void Remove(ulong[] set, int b) => set[(b >> 6) + 1] &= ~(1UL << (b & 63));
 
     private MovablePiece? MovableAt(BoardModel map, int x, int y) =>
         map.MovableSlots[x * _boardRows + y] is { IsAlive: true } p ? p : null;
@@ -289,45 +320,65 @@ public sealed class GridHelperFindWay
     private static bool IsCat(BoardModel map, int x, int y) => map.GetMovable(x, y) is { Type: ItemType.cat };
 
     /// <summary>
-    /// Marks what blocks the moving piece: the columns outside the window, settled pieces with the whole
-    /// footprint of two-by-two ones, and static items the piece may not cross with their footprints.
-    /// Marks are only ever added, so the scan order does not matter.
+    /// Marks what blocks the moving piece: everything outside the window's columns, settled pieces with
+    /// the whole footprint of two-by-two ones, and static items the piece may not cross with their
+    /// footprints. Marks are only ever added, so the scan order does not matter; only filled cells are visited.
     /// </summary>
-    private void BuildMap(BoardModel map, bool recordMilk)
+    private void BuildMap(BoardModel board, bool recordMilk)
     {
-        int sx = _mapSizeX, sy = _mapSizeY, rows = _boardRows;
-        var movable = map.MovableSlots;
-        var statics = map.StaticSlots;
-        // the border and the columns outside the window block; the window's columns start free
-        Array.Fill(_map, Blocked, 0, (sx + 2) * _stride);
-        for (int x = _scanMinX; x <= _scanMaxX; x++)
-            Array.Clear(_map, Idx(x, 0), sy);
+        for (int w = 0; w < _words; w++)
+            _blocked[w] = ~_window[w];
+        if (_scanMaxX < _scanMinX)
+            return;
 
-        for (int x = _scanMinX; x <= _scanMaxX; x++)
+        int rows = _boardRows, sy = _mapSizeY;
+        var movable = board.MovableSlots;
+        var statics = board.StaticSlots;
+        var occupied = board.OccupiedBits;
+        bool forCat = _moveForCat;
+        bool milk = recordMilk && forCat;
+
+        // with eight rows a slot index is the cell's bit, and one-cell blocks of a word are set at once
+        bool packed = rows == 8 && sy == 8;
+        int first = _scanMinX * rows, end = (_scanMaxX + 1) * rows;
+        for (int w = first >> 6, last = (end - 1) >> 6; w <= last; w++)
         {
-            int col = Idx(x, 0);
-            int slot = x * rows;
-            for (int y = 0; y < sy; y++)
+            ulong bits = occupied[w];
+            if (w == first >> 6)
+                bits &= ~0UL << (first & 63);
+            if (w == last && (end & 63) != 0)
+                bits &= (1UL << (end & 63)) - 1;
+            ulong cells = 0;
+            while (bits != 0)
             {
-                if (movable[slot + y] is { IsAlive: true } piece)
+                int slot = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int x = rows == 8 ? slot >> 3 : slot / rows;
+                int y = slot - x * rows;
+                if (y >= sy)
+                    continue;
+
+                bool blocks = false;
+                if (movable[slot] is { IsAlive: true } piece)
                 {
-                    if (piece.State != MovableItemState.Origin)
-                        _map[col + y] = Blocked;
                     if (piece.Is2x2)
                     {
-                        _map[col + y] = Blocked;
+                        blocks = true;
                         Block(x - 1, y);
                         Block(x, y + 1);
                         Block(x - 1, y + 1);
                     }
+                    else
+                    {
+                        blocks = piece.State != MovableItemState.Origin;
+                    }
                 }
 
-                if (statics[slot + y] is { IsAlive: true } item)
+                if (statics[slot] is { IsAlive: true } item)
                 {
-                    bool passes = _moveForCat ? item.IsPermeableForCat : item.IsPermeable;
-                    if (!passes)
+                    if (!(forCat ? item.IsPermeableForCat : item.IsPermeable))
                     {
-                        _map[col + y] = Blocked;
+                        blocks = true;
                         if (item.Is2x2)
                         {
                             Block(x + 1, y);
@@ -336,23 +387,36 @@ public sealed class GridHelperFindWay
                         }
                     }
 
-                    if (recordMilk && _moveForCat && item.Type == ItemType.milk)
+                    if (milk && item.Type == ItemType.milk)
                     {
                         _milkX = x;
                         _milkY = y;
                     }
                 }
+
+                if (!blocks)
+                    continue;
+                if (packed)
+                    cells |= 1UL << (slot & 63);
+                else
+                    Block(x, y);
             }
+
+            _blocked[w + 1] |= cells;
         }
     }
 
-    // Footprints reach at most one cell past the board, onto the border, which is blocked anyway.
-    private void Block(int x, int y) => _map[Idx(x, y)] = Blocked;
+    // Footprints near the edges are clipped to the board.
+    private void Block(int x, int y)
+    {
+        if (OnBoard(x, y))
+            Add(_blocked, Bit(x, y));
+    }
 
     private void Clear(int x, int y)
     {
         if (OnBoard(x, y))
-            _map[Idx(x, y)] = Free;
+            Remove(_blocked, Bit(x, y));
     }
 
     private void FreeOwnFootprint(int x, int y)
@@ -381,132 +445,170 @@ public sealed class GridHelperFindWay
                 if (y < 0 || y >= _mapSizeY || x < _minX || x > _maxX || !OnBoard(x, y))
                     continue;
                 if (StaticAt(map, x, y) is { Type: ItemType.doorInv } part && part.DoorGroup == doorGroup)
-                    _map[Idx(x, y)] = Free;
+                    Clear(x, y);
             }
         }
 
-        _map[Idx(startX, startY)] = Free;
+        Clear(startX, startY);
     }
 
-    // ---- the wave ------------------------------------------------------------------------------------
+    /// <summary>
+    /// The cells a wave may number: free cells other than <paramref name="start"/> and
+    /// <paramref name="target"/> (−1 for none), and for two-by-two pieces only those that can be an
+    /// anchor, that is whose three other footprint cells (left, above, above-left) are not blocked.
+    /// The start and the piece's cell count as room for a footprint.
+    /// </summary>
+    private void OpenCells(int start, int target)
+    {
+        int words = _words;
+        for (int w = 0; w < words; w++)
+            _open[w] = ~_blocked[w];
+        Remove(_open, start);
+        if (target >= 0)
+            Remove(_open, target);
+        if (!_moveFor2x2)
+            return;
+
+        // room: not blocked; guards and rows past the board are blocked
+        ulong[] room = _next;
+        for (int w = 0; w < words; w++)
+            room[w] = ~_blocked[w];
+        Add(room, start);
+        if (target >= 0)
+            Add(room, target);
+        for (int w = 1; w < words - 1; w++)
+        {
+            ulong here = room[w];
+            ulong left = (here << 8) | (room[w - 1] >> 56); // bit of (x, y) tells whether (x − 1, y) has room
+            ulong above = (here >> 1) & NotRow7; // (x, y + 1)
+            ulong aboveLeft = (left >> 1) & NotRow7; // (x − 1, y + 1)
+            _front[w] = left & above & aboveLeft;
+        }
+
+        for (int w = 1; w < words - 1; w++)
+            _open[w] &= _front[w];
+        _open[0] = 0;
+        _open[words - 1] = 0;
+    }
+
+    // The cells next to any cell of the set (left, right, below, above), within the board's bit layout.
+    private static ulong Neighbours(ulong[] set, int w)
+    {
+        ulong here = set[w];
+        return ((here << 1) & NotRow0) // above
+               | ((here >> 1) & NotRow7) // below
+               | (here << 8) | (set[w - 1] >> 56) // right
+               | (here >> 8) | (set[w + 1] << 56); // left
+    }
 
     /// <summary>
-    /// Grows the wave from the destination and returns the number of the wave that touched the piece,
-    /// or −1. Every cell of a wave is labelled before the next wave grows, so the cells the walk back
-    /// reads hold the same numbers as after full passes; only wave cells inside the window grow.
+    /// Grows the wave from the destination and returns the number of the wave that touched the piece, or
+    /// −1. A whole wave is grown at once, and only its cells inside the window grow further, so every cell
+    /// of a wave carries the number full passes over the window would give it.
     /// </summary>
-    private int DoWave(int dest)
+    private int DoWave(int dest, int target)
     {
-        int[] map = _map, queue = _queue;
-        int stride = _stride, scanStart = _scanStart;
-        uint scanLength = (uint)(_scanEnd - _scanStart);
-        bool twoByTwo = _moveFor2x2;
-        if (map[dest] != Destination || (uint)(dest - scanStart) >= scanLength)
+        int words = _words;
+        _lastWasArea = false;
+        OpenCells(dest, target);
+        Array.Clear(_reached, 0, words);
+        Array.Clear(_front, 0, words);
+        Add(_reached, dest);
+        _wave[dest] = 1;
+        if (!Has(_window, dest))
             return -1;
+        Add(_front, dest);
 
-        int head = 0, tail = 0;
-        queue[tail++] = dest;
-        while (head < tail)
+        int targetWord = (target >> 6) + 1;
+        ulong targetBit = 1UL << (target & 63);
+        int lo = (dest >> 6) + 1, hi = lo; // words that hold the front
+        for (int wave = 1; ; wave++)
         {
-            int c = queue[head++];
-            int next = map[c] + 1;
-            // left, right, below, above
-            bool reached = Spread(map, queue, c - stride, next, ref tail, stride, scanStart, scanLength, twoByTwo);
-            reached |= Spread(map, queue, c + stride, next, ref tail, stride, scanStart, scanLength, twoByTwo);
-            reached |= Spread(map, queue, c - 1, next, ref tail, stride, scanStart, scanLength, twoByTwo);
-            reached |= Spread(map, queue, c + 1, next, ref tail, stride, scanStart, scanLength, twoByTwo);
-            if (reached)
-                return next - 1;
+            int nlo = Math.Max(lo - 1, 1), nhi = Math.Min(hi + 1, words - 2);
+            if (targetWord >= nlo && targetWord <= nhi && (Neighbours(_front, targetWord) & targetBit) != 0)
+                return wave;
+
+            bool grown = false;
+            int next = wave + 1;
+            int newLo = int.MaxValue, newHi = -1;
+            for (int w = nlo; w <= nhi; w++)
+            {
+                ulong fresh = Neighbours(_front, w) & _open[w] & ~_reached[w];
+                _next[w] = fresh;
+                if (fresh == 0)
+                    continue;
+                grown = true;
+                _reached[w] |= fresh;
+                newLo = Math.Min(newLo, w);
+                newHi = w;
+                for (ulong bits = fresh; bits != 0; bits &= bits - 1)
+                    _wave[((w - 1) << 6) + BitOperations.TrailingZeroCount(bits)] = next;
+            }
+
+            if (!grown)
+                return -1;
+
+            // only the cells inside the window grow on
+            for (int w = lo; w <= hi; w++)
+                _front[w] = 0;
+            bool any = false;
+            for (int w = newLo; w <= newHi; w++)
+            {
+                _front[w] = _next[w] & _window[w];
+                any |= _front[w] != 0;
+            }
+
+            if (!any)
+                return -1;
+            lo = newLo;
+            hi = newHi;
         }
-
-        return -1;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Spread(int[] map, int[] queue, int i, int next, ref int tail, int stride, int scanStart, uint scanLength, bool twoByTwo)
-    {
-        int v = map[i];
-        if (v != Free)
-            return v == PieceCell;
-        if (twoByTwo && !CheckForBlock(map, i, stride))
-        {
-            map[i] = NotAnchor;
-            return false;
-        }
-
-        map[i] = next;
-        if ((uint)(i - scanStart) < scanLength)
-            queue[tail++] = i;
-        return false;
-    }
-
-    /// <summary>
-    /// Whether (x, y) can be a two-by-two anchor during the wave: the three other footprint cells are not
-    /// blocked. Blocks never change during a wave, so the answer does not depend on the order of growth.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool CheckForBlock(int[] map, int c, int stride) =>
-        // in the first column or the top row one of these is the border
-        map[c - stride] >= PieceCell && map[c + 1] >= PieceCell && map[c - stride + 1] >= PieceCell;
 
     private bool FindTrace(int targetX, int targetY)
     {
-        int stride = _stride;
-        int limit = _mapSizeX * _mapSizeY;
+        int sx = _mapSizeX, sy = _mapSizeY;
+        int limit = sx * sy;
         int cx = targetX, cy = targetY;
-        int c = Idx(cx, cy);
         _path.Enqueue(new CellPos(cx, cy));
         for (int step = 0; step < MaxTraceSteps; step++)
         {
-            // First smallest positive neighbour, in the order left, right, below, above.
-            int best = limit, bi = -1, bx = 0, by = 0;
-            int v = _map[c - stride];
-            if (v > 0 && v < best)
-            {
-                best = v;
-                bi = c - stride;
-                bx = cx - 1;
-                by = cy;
-            }
+            // First smallest numbered neighbour, in the order left, right, below, above.
+            int best = limit, bx = -1, by = -1;
+            if (cx >= 1)
+                Consider(cx - 1, cy, ref best, ref bx, ref by);
+            if (cx < sx - 1)
+                Consider(cx + 1, cy, ref best, ref bx, ref by);
+            if (cy >= 1)
+                Consider(cx, cy - 1, ref best, ref bx, ref by);
+            if (cy < sy - 1)
+                Consider(cx, cy + 1, ref best, ref bx, ref by);
 
-            v = _map[c + stride];
-            if (v > 0 && v < best)
-            {
-                best = v;
-                bi = c + stride;
-                bx = cx + 1;
-                by = cy;
-            }
-
-            v = _map[c - 1];
-            if (v > 0 && v < best)
-            {
-                best = v;
-                bi = c - 1;
-                bx = cx;
-                by = cy - 1;
-            }
-
-            v = _map[c + 1];
-            if (v > 0 && v < best)
-            {
-                bi = c + 1;
-                bx = cx;
-                by = cy + 1;
-            }
-
-            if (bi < 0)
+            if (bx < 0)
                 break;
             _path.Enqueue(new CellPos(bx, by));
-            if (_map[bi] == Destination)
+            if (best == 1)
                 return true;
-            c = bi;
             cx = bx;
             cy = by;
         }
 
         _path.Clear();
         return false;
+    }
+
+    private void Consider(int x, int y, ref int best, ref int bx, ref int by)
+    {
+        int b = Bit(x, y);
+        if (!Has(_reached, b))
+            return;
+        int v = _wave[b];
+        if (v < best)
+        {
+            best = v;
+            bx = x;
+            by = y;
+        }
     }
 
     /// <summary>The first of the nine anchors around the tapped cell whose footprint is free; the first four cover the cell.</summary>
@@ -524,14 +626,10 @@ public sealed class GridHelperFindWay
         return CellPos.None;
     }
 
-    private bool CheckPointForCat(int x, int y)
-    {
-        if (x < 1 || x > _mapSizeX - 1 || y < 0 || y > _mapSizeY - 2)
-            return false;
-        int c = Idx(x, y);
-        int stride = _stride;
-        return _map[c] >= PieceCell && _map[c - stride] >= PieceCell && _map[c - stride + 1] >= PieceCell && _map[c + 1] >= PieceCell;
-    }
+    private bool CheckPointForCat(int x, int y) =>
+        x >= 1 && x <= _mapSizeX - 1 && y >= 0 && y <= _mapSizeY - 2
+        && !Has(_blocked, Bit(x, y)) && !Has(_blocked, Bit(x - 1, y))
+        && !Has(_blocked, Bit(x - 1, y + 1)) && !Has(_blocked, Bit(x, y + 1));
 
     /// <summary>Drops the path from the first anchor whose footprint would touch the milk; returns the last kept point.</summary>
     private CellPos CutAtMilk()
@@ -557,77 +655,76 @@ public sealed class GridHelperFindWay
     // ---- the reachable area --------------------------------------------------------------------------
 
     /// <summary>
-    /// Grows the area wave from the piece until nothing grows. Two-by-two pieces number the anchors they can
-    /// reach and mark with 9999 the footprint cells of a reached anchor (left, above, above-left) that are
-    /// no anchors; which cells end up marked does not depend on the order of growth.
+    /// Grows the area wave from the piece until nothing grows; <c>_reached</c> then holds every numbered
+    /// cell. Two-by-two pieces add the cells next to a numbered cell of the window that lie in its
+    /// footprint (left, above, above-left) but can be no anchor themselves: they are covered, and listed.
     /// </summary>
     private void DoWaveArea(int start)
     {
-        int[] map = _map, queue = _queue;
-        int stride = _stride, scanStart = _scanStart;
-        uint scanLength = (uint)(_scanEnd - _scanStart);
-        if ((uint)(start - scanStart) >= scanLength)
+        int words = _words;
+        _lastWasArea = true;
+        OpenCells(start, -1);
+        Array.Clear(_reached, 0, words);
+        Array.Clear(_front, 0, words);
+        Add(_reached, start);
+        if (!Has(_window, start))
             return;
+        Add(_front, start);
 
-        int head = 0, tail = 0;
-        queue[tail++] = start;
-        if (!_moveFor2x2)
+        int lo = (start >> 6) + 1, hi = lo;
+        while (true)
         {
-            while (head < tail)
+            int nlo = Math.Max(lo - 1, 1), nhi = Math.Min(hi + 1, words - 2);
+            int newLo = int.MaxValue, newHi = -1;
+            for (int w = nlo; w <= nhi; w++)
             {
-                int c = queue[head++];
-                int next = map[c] + 1;
-                SpreadArea(map, queue, c - stride, next, ref tail, scanStart, scanLength);
-                SpreadArea(map, queue, c + stride, next, ref tail, scanStart, scanLength);
-                SpreadArea(map, queue, c - 1, next, ref tail, scanStart, scanLength);
-                SpreadArea(map, queue, c + 1, next, ref tail, scanStart, scanLength);
+                ulong fresh = Neighbours(_front, w) & _open[w] & ~_reached[w];
+                _next[w] = fresh;
+                if (fresh == 0)
+                    continue;
+                _reached[w] |= fresh;
+                newLo = Math.Min(newLo, w);
+                newHi = w;
             }
 
-            return;
+            for (int w = lo; w <= hi; w++)
+                _front[w] = 0;
+            if (newHi < 0)
+                break;
+            bool any = false;
+            for (int w = newLo; w <= newHi; w++)
+            {
+                _front[w] = _next[w] & _window[w];
+                any |= _front[w] != 0;
+            }
+
+            if (!any)
+                break;
+            lo = newLo;
+            hi = newHi;
         }
 
-        while (head < tail)
+        if (!_moveFor2x2)
+            return;
+
+        // free cells left, above or above-left of a numbered cell of the window that are no anchors
+        var grown = _front;
+        for (int w = 0; w < words; w++)
+            grown[w] = _reached[w] & _window[w];
+        var covered = _next;
+        for (int w = 1; w < words - 1; w++)
         {
-            int c = queue[head++];
-            int next = map[c] + 1;
-            // left, and the cell above it; then right, below, above
-            SpreadAnchor(map, queue, c - stride, next, ref tail, stride, scanStart, scanLength, markNoAnchor: true);
-            int aboveLeft = c - stride + 1;
-            if (map[aboveLeft] == Free && !CheckForBlock(map, aboveLeft, stride))
-                map[aboveLeft] = NotAnchor;
-            SpreadAnchor(map, queue, c + stride, next, ref tail, stride, scanStart, scanLength, markNoAnchor: false);
-            SpreadAnchor(map, queue, c - 1, next, ref tail, stride, scanStart, scanLength, markNoAnchor: false);
-            SpreadAnchor(map, queue, c + 1, next, ref tail, stride, scanStart, scanLength, markNoAnchor: true);
+            ulong fromRight = (grown[w] >> 8) | (grown[w + 1] << 56); // (x, y) is left of a grown cell
+            ulong fromBelow = (grown[w] << 1) & NotRow0; // above one
+            ulong fromBelowRight = (fromRight << 1) & NotRow0; // above-left of one
+            covered[w] = fromRight | fromBelow | fromBelowRight;
         }
-    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SpreadArea(int[] map, int[] queue, int i, int next, ref int tail, int scanStart, uint scanLength)
-    {
-        if (map[i] != Free)
-            return;
-        map[i] = next;
-        if ((uint)(i - scanStart) < scanLength)
-            queue[tail++] = i;
-    }
-
-    // Left and above lie in the footprint of the cell they grow from: a cell there that is no anchor is
-    // still covered, and marked. Right and below are not.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SpreadAnchor(int[] map, int[] queue, int i, int next, ref int tail, int stride, int scanStart, uint scanLength, bool markNoAnchor)
-    {
-        if (map[i] != Free)
-            return;
-        if (!CheckForBlock(map, i, stride))
+        for (int w = 1; w < words - 1; w++)
         {
-            if (markNoAnchor)
-                map[i] = NotAnchor;
-            return;
+            ulong free = ~_blocked[w] & ~_open[w];
+            _reached[w] |= covered[w] & free;
         }
-
-        map[i] = next;
-        if ((uint)(i - scanStart) < scanLength)
-            queue[tail++] = i;
     }
 
     // The cat may walk over collectibles and its targets but not stop on them.

@@ -10,14 +10,18 @@ public class FindWayPropertyTests
     private static readonly ThreadLocal<GridHelperFindWay> Finder = new(() => new GridHelperFindWay());
 
     [Theory]
-    [InlineData(Walker.Ball)]
-    [InlineData(Walker.Key)]
-    [InlineData(Walker.BigBlack)]
-    [InlineData(Walker.Cat)]
-    [InlineData(Walker.CatWithMilk)]
-    public void PathsAndAreasAreThoseOfTheLiteralWave(Walker walker)
+    [InlineData(Walker.Ball, 12, 4000)]
+    [InlineData(Walker.Key, 12, 4000)]
+    [InlineData(Walker.BigBlack, 12, 4000)]
+    [InlineData(Walker.Cat, 12, 4000)]
+    [InlineData(Walker.CatWithMilk, 12, 4000)]
+    // wide boards: waves across many columns and window edges anywhere
+    [InlineData(Walker.Ball, 40, 500)]
+    [InlineData(Walker.Cat, 40, 500)]
+    [InlineData(Walker.CatWithMilk, 40, 500)]
+    public void PathsAndAreasAreThoseOfTheLiteralWave(Walker walker, int maxSizeX, int samples)
     {
-        RandomBoards.WayCases(walker).Sample(c =>
+        RandomBoards.WayCases(walker, maxSizeX).Sample(c =>
         {
             var board = c.Build();
             var fast = Finder.Value!.FindWay(board, c.SizeX, c.SizeY, c.Tap.X, c.Tap.Y, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX, out var fastEnd);
@@ -28,7 +32,7 @@ public class FindWayPropertyTests
             var fastArea = Finder.Value!.FindWayArea(board, c.SizeX, c.SizeY, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX);
             var slowArea = new LiteralFindWay().FindWayArea(board, c.SizeX, c.SizeY, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX);
             Assert.Equal(slowArea, fastArea);
-        }, iter: 4000);
+        }, iter: samples);
     }
 
     [Fact]
