@@ -36,6 +36,50 @@ public class FindWayPropertyTests
     }
 
     [Fact]
+    public void BoardsChangedPieceByPieceAreReadAsTheyAre()
+    {
+        // pieces taken away, put back elsewhere, destroyed in place and turned from previews into balls
+        var gen =
+            from c in RandomBoards.WayCases(Walker.Ball, 20)
+            from edits in Gen.Int[0, 9999].Array[Gen.Int[0, 40]]
+            select (c, edits);
+        gen.Sample((c, edits) =>
+        {
+            var board = c.Build();
+            foreach (int e in edits)
+            {
+                int x = e % c.SizeX, y = e / 16 % c.SizeY;
+                switch (e % 5)
+                {
+                    case 0:
+                        board.SetMovable(x, y, null);
+                        break;
+                    case 1:
+                        board.SetStatic(x, y, null);
+                        break;
+                    case 2:
+                        board.SetMovable(x, y, MovablePiece.Ball(BallColor.gem2));
+                        break;
+                    case 3 when board.GetMovable(x, y) is { } piece:
+                        piece.IsAlive = false;
+                        break;
+                    case 4 when board.GetMovable(x, y) is { } piece:
+                        piece.State = piece.State == MovableItemState.Origin ? MovableItemState.Normal : MovableItemState.Origin;
+                        break;
+                }
+            }
+
+            board.SetMovable(c.Piece.X, c.Piece.Y, MovablePiece.Ball(BallColor.gem1));
+            var fast = Finder.Value!.FindWay(board, c.SizeX, c.SizeY, c.Tap.X, c.Tap.Y, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX, out _);
+            var slow = new LiteralFindWay().FindWay(board, c.SizeX, c.SizeY, c.Tap.X, c.Tap.Y, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX, out _);
+            Assert.Equal(slow?.ToArray(), fast?.ToArray());
+            Assert.Equal(
+                new LiteralFindWay().FindWayArea(board, c.SizeX, c.SizeY, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX),
+                Finder.Value!.FindWayArea(board, c.SizeX, c.SizeY, c.Piece.X, c.Piece.Y, c.MinX, c.MaxX));
+        }, iter: 2000);
+    }
+
+    [Fact]
     public void BoosterAreasAreThoseOfTheLiteralScan()
     {
         RandomBoards.WayCases(Walker.Cat).Sample(c =>
