@@ -16,7 +16,7 @@ internal static class DesktopHost
     private const float FocusedFrame = 1f / 60f;
     private const float UnfocusedFrame = 1f / 10f;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -41,7 +41,7 @@ internal static class DesktopHost
 
         var buttons = X11ButtonEvents.TryOpen();
         var input = new RaylibInput(buttons);
-        SmokeScene.Build(options);
+        (buildFirstScene ?? SmokeScene.Build)(options);
 
         int exitCode = 0;
         bool shotRequested = false, shotDone = options.ScreenshotPath == null;
