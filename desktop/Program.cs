@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Orrinet.Engine.Hosting;
 
 namespace Orrinet.Desktop;
 
@@ -6,18 +6,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, Orrinet.Engine.EngineInfo.Title);
-        Raylib.SetTargetFPS(60);
-        double start = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose() && Raylib.GetTime() - start < 2)
+        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag });
+        if (options == null)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.DrawText("Orrinet", 40, 40, 40, Color.White);
-            Raylib.EndDrawing();
+            Console.Error.WriteLine($"Orrinet: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
         }
-        Raylib.CloseWindow();
-        return 0;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        LaunchOptions.Current = options;
+        return DesktopHost.Run(options);
     }
 }

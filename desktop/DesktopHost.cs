@@ -1,0 +1,113 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Audio;
+using Orrinet.Engine.Hosting;
+using Orrinet.Engine.Rendering;
+using Raylib_cs;
+
+namespace Orrinet.Desktop;
+
+/// <summary>
+/// The real window: feeds Raylib's input to the engine, steps the frame loop, draws the frame's list,
+/// takes the screenshot the command line asks for and quits on time. Paces itself (60 frames a second,
+/// 10 while unfocused) and polls input while it waits, so quick clicks are not lost.
+/// </summary>
+internal static class DesktopHost
+{
+    private const float FocusedFrame = 1f / 60f;
+    private const float UnfocusedFrame = 1f / 10f;
+
+    public static int Run(LaunchOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(1280, 720, EngineInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+
+        var runtime = Runtime.Reset();
+        var graphics = new RaylibGraphics();
+        runtime.Graphics.TextMeasurer = graphics;
+        FrameCapture.Backend = graphics;
+
+        var device = RaylibAudioBackend.TryOpen();
+        IAudioBackend sound = device != null ? device : new SilentAudioBackend();
+        AudioEngine.DefaultBackend = () => sound;
+        AudioEngine.Backend = sound;
+
+        var buttons = X11ButtonEvents.TryOpen();
+        var input = new RaylibInput(buttons);
+        SmokeScene.Build(options);
+
+        int exitCode = 0;
+        bool shotRequested = false, shotDone = options.ScreenshotPath == null;
+        bool focused = true;
+        bool drawFailed = false;
+        if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
+            Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
+
+        double last = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose())
+        {
+            double frameStart = Raylib.GetTime();
+            float dt = (float)(frameStart - last);
+            last = frameStart;
+
+            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focus regained" : "Window focus lost");
+                runtime.SetPaused(!focused);
+            }
+
+            input.Apply(runtime.Input);
+            runtime.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            runtime.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+
+            if (!shotRequested && options.ScreenshotPath is { } path && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
+            {
+                shotRequested = true;
+                FrameCapture.RequestScreenshot(path, ok =>
+                {
+                    shotDone = true;
+                    if (!ok) { Log.Error($"The screenshot {path} could not be saved"); exitCode = 1; }
+                });
+            }
+
+            runtime.Step(dt);
+
+            try { graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight); }
+            catch (Exception e) when (!drawFailed)
+            {
+                drawFailed = true; // once is enough in the log
+                Log.Error($"Drawing the frame failed: {e}");
+            }
+            input.Harvest();
+
+            if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shotDone || !shotRequested)) break;
+
+            // Wait out the rest of the frame, polling input and feeding music as we go.
+            double frame = focused ? FocusedFrame : UnfocusedFrame;
+            while (true)
+            {
+                double left = frameStart + frame - Raylib.GetTime();
+                if (left <= 0) break;
+                Raylib.WaitTime(Math.Min(left, 0.002));
+                Raylib.PollInputEvents();
+                input.Harvest();
+                device?.Pump();
+            }
+        }
+
+        device?.Dispose();
+        buttons?.Dispose();
+        graphics.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+}

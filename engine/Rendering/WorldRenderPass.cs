@@ -1,0 +1,176 @@
+namespace Orrinet.Engine.Rendering;
+
+/// <summary>
+/// Draws the world: every camera in ascending depth, each drawing the renderers on its layers far to near
+/// (larger z first; then sorting order, then creation order). Cameras with a target texture are skipped here;
+/// <see cref="FrameCapture"/> fills their textures at the end of the frame.
+/// </summary>
+public sealed class WorldRenderPass : IRenderPass
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _sortedCameras = new();
+    private bool _camerasDirty;
+    private readonly List<Renderer> _renderers = new(256);
+    private Entry[] _entries = new Entry[256];
+    private int _entryCount;
+    private readonly HashSet<GameObject> _only = new(ReferenceEqualityComparer.Instance);
+    // A cached delegate: sorting through an IComparer makes a new one on every call.
+    private static readonly Comparison<Entry> s_order = Compare;
+
+    public int Order => 0;
+
+    /// <summary>The current runtime's world pass, registered on first use.</summary>
+    public static WorldRenderPass Current
+    {
+        get
+        {
+            var g = Runtime.Current.Graphics;
+            var p = g.GetPass<WorldRenderPass>();
+            if (p == null)
+            {
+                p = new WorldRenderPass();
+                g.AddPass(p);
+            }
+            return p;
+        }
+    }
+
+    internal IReadOnlyList<Camera> Cameras => _cameras;
+    public int RendererCount => _renderers.Count;
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+        _camerasDirty = true;
+    }
+
+    internal void RemoveCamera(Camera c)
+    {
+        _cameras.Remove(c);
+        _camerasDirty = true;
+    }
+
+    internal IReadOnlyList<Camera> SortedCameras()
+    {
+        // Depth can change at any time; re-sort when it is out of order (insertion sort keeps equal depths in enable order).
+        bool ordered = !_camerasDirty;
+        for (int i = 1; ordered && i < _sortedCameras.Count; i++)
+            if (_sortedCameras[i - 1].Depth > _sortedCameras[i].Depth) ordered = false;
+        if (!ordered)
+        {
+            _sortedCameras.Clear();
+            foreach (var c in _cameras)
+            {
+                int at = _sortedCameras.Count;
+                while (at > 0 && _sortedCameras[at - 1].Depth > c.Depth) at--;
+                _sortedCameras.Insert(at, c);
+            }
+            _camerasDirty = false;
+        }
+        return _sortedCameras;
+    }
+
+    internal void AddRenderer(Renderer r)
+    {
+        if (r.passIndex >= 0 && r.passIndex < _renderers.Count && _renderers[r.passIndex] == r) return;
+        r.passIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        int i = r.passIndex;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            _renderers[i] = _renderers[last];
+            _renderers[i].passIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r.passIndex = -1;
+    }
+
+    public void Draw(DrawList frame)
+    {
+        var cams = SortedCameras();
+        bool first = true;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture != null || !cam.IsActiveAndEnabled) continue;
+            DrawCamera(frame, cam, cam.ViewFor(Screen.Width, Screen.Height), null, first);
+            first = false;
+        }
+    }
+
+    /// <summary>
+    /// Draws what <paramref name="cam"/> sees through <paramref name="view"/>. With <paramref name="onlyThese"/>,
+    /// only renderers on those objects and their descendants are drawn (the camera's layers still apply).
+    /// <paramref name="first"/>: the camera's clear may set the list's background instead of painting a rectangle.
+    /// </summary>
+    public void DrawCamera(DrawList list, Camera cam, in CameraView view, IReadOnlyList<GameObject>? onlyThese, bool first)
+    {
+        var px = view.Pixels;
+        bool whole = view.CoversOutput;
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            if (first && whole) list.Background = cam.BackgroundColor;
+            else list.AddRect(px, cam.BackgroundColor);
+        }
+        if (!whole) list.PushClip(px);
+
+        _only.Clear();
+        if (onlyThese != null) foreach (var g in onlyThese) if (g != null) _only.Add(g);
+        Collect(cam.CullingMask, onlyThese != null);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            var r = _entries[i].Renderer;
+            _entries[i].Renderer = null!;
+            try { r.Draw(list, view); }
+            catch (Exception e) { Log.Error($"{r.GetType().Name} on \"{r.Name}\" failed to draw: {e}"); }
+        }
+        _entryCount = 0;
+        _only.Clear();
+
+        if (!whole) list.PopClip();
+    }
+
+    private void Collect(int mask, bool filtered)
+    {
+        _entryCount = 0;
+        if (_entries.Length < _renderers.Count) _entries = new Entry[Math.Max(_renderers.Count, _entries.Length * 2)];
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var go = r.GameObject;
+            if (!r.IsActiveAndEnabled || !LayerMask.Contains(mask, go.Layer)) continue;
+            if (filtered && !UnderOnly(go)) continue;
+            float z = r.SortDepth;
+            _entries[_entryCount++] = new Entry { Z = float.IsNaN(z) ? 0f : z, Order = r.SortingOrder, Sequence = r.sequence, Renderer = r };
+        }
+        _entries.AsSpan(0, _entryCount).Sort(s_order);
+    }
+
+    private bool UnderOnly(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (_only.Contains(t.GameObject)) return true;
+        return false;
+    }
+
+    private struct Entry
+    {
+        public float Z;
+        public int Order;
+        public long Sequence;
+        public Renderer Renderer;
+    }
+
+    private static int Compare(Entry a, Entry b)
+    {
+        if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1; // far (larger z) first
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+}

@@ -1,0 +1,241 @@
+using Orrinet.Engine;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Server;
+
+/// <summary>A way of signing in: a social access token first, then the game server's user token.</summary>
+public interface ILoginPlatform
+{
+    bool IsSignedIn();
+
+    void SignOut();
+
+    /// <summary>Calls back with (error, access token).</summary>
+    void GetSocialAccessToken(Action<bool, string> callback);
+
+    /// <summary>Calls back with (error, user token, first login).</summary>
+    void GetUserToken(string accessToken, Action<bool, string, bool> callback);
+
+    /// <summary>Calls back with (error, friends list as text); platforms without one never call back.</summary>
+    void GetFriendsList(Action<bool, string> callback);
+}
+
+/// <summary>Which sign-in a build uses.</summary>
+public enum LoginPlatformKind
+{
+    VkDebug,
+    LpNew,
+    VkMobile,
+    OkMobile,
+}
+
+/// <summary>The platform of a build without server sign-in: never signed in, and every sign-in fails at once.</summary>
+public sealed class LoginPlatformSignedOut(LoginPlatformKind kind) : ILoginPlatform
+{
+    public LoginPlatformKind Kind { get; } = kind;
+
+    public bool IsSignedIn() => false;
+
+    public void SignOut() { }
+
+    public void GetSocialAccessToken(Action<bool, string> callback) => callback(true, "null");
+
+    public void GetUserToken(string accessToken, Action<bool, string, bool> callback) => callback(true, "null", false);
+
+    public void GetFriendsList(Action<bool, string> callback) { }
+}
+
+/// <summary>
+/// Signs the player in and keeps the sign-in state: the user token lives in the profile's "not sync".
+/// The sign-in runs in the scene "login"; with server support off every start signs out.
+/// </summary>
+public sealed class LoginManager : Behaviour
+{
+    public const string LoginScene = "login";
+
+    public SyncProfileSendProgress? syncProfileSendProgress;
+    public SyncProfileGetProgress? syncProfileGetProgress;
+    public bool useDebugAccount;
+    public bool useNewAccount;
+
+    /// <summary>Raised after a complete sign-in with whether content must be downloaded first.</summary>
+    public readonly ListenerList<bool> userPassedAuthorisation = new();
+
+    /// <summary>Raised when any step of a sign-in fails.</summary>
+    public readonly ListenerList userFailedAuthorisation = new();
+
+    /// <summary>Covers the screen while a sign-in runs.</summary>
+    public GameObject? blockScreen;
+
+    /// <summary>
+    /// The profile pull after a sign-in: calls back with (error, content download required). The server
+    /// work binds it; while nothing is bound the sign-in fails at that step.
+    /// </summary>
+    public Action<Action<bool, bool>>? syncProfile;
+
+    /// <summary>Makes the platform of a kind; the sign-in platforms bind it. Unbound, every kind signs nobody in.</summary>
+    public static Func<LoginPlatformKind, ILoginPlatform>? platformFactory;
+
+    private ILoginPlatform? _loginPlatform;
+    private string _access_token = "";
+    private string _user_token = "";
+    private bool _isBusy;
+
+    public LoginPlatformKind PlatformKind { get; private set; }
+
+    public ILoginPlatform? Platform => _loginPlatform;
+
+    /// <summary>Chooses and creates the login platform of the build.</summary>
+    public void Init()
+    {
+        var social = Managers.settings?.SocialPlatform ?? SocialPlatform.VK;
+        PlatformKind = useDebugAccount ? LoginPlatformKind.VkDebug
+            : useNewAccount ? LoginPlatformKind.LpNew
+            : social == SocialPlatform.VK ? LoginPlatformKind.VkMobile
+            : social == SocialPlatform.OK ? LoginPlatformKind.OkMobile
+            : LoginPlatformKind.VkDebug;
+        _loginPlatform = platformFactory?.Invoke(PlatformKind) ?? new LoginPlatformSignedOut(PlatformKind);
+    }
+
+    /// <summary>The platform reports a user and the profile holds a user token.</summary>
+    public bool IsSignedIn
+    {
+        get
+        {
+            var settings = Managers.settings;
+            if (_loginPlatform == null || settings == null || !_loginPlatform.IsSignedIn()) return false;
+            return settings.settings["not sync"]["uToken"].Value != "null";
+        }
+    }
+
+    public bool IsBusy
+    {
+        get => _isBusy;
+        set
+        {
+            _isBusy = value;
+            if (blockScreen.Exists()) blockScreen!.SetActive(value);
+        }
+    }
+
+    /// <summary>Clears both user tokens (each stored and flushed) and signs out of the platform.</summary>
+    public void SignOut()
+    {
+        var settings = Managers.Settings(nameof(LoginManager));
+        if (settings != null)
+        {
+            settings.uToken = "null";
+            settings.uTokenTemporary = "null";
+        }
+        _loginPlatform?.SignOut();
+    }
+
+    /// <summary>Starts a sign-in: the scene "login" runs it.</summary>
+    public void SignIn()
+    {
+        Log.Info("Login");
+        if (IsBusy) return;
+        IsBusy = true;
+        if (!SceneManager.Exists(LoginScene))
+        {
+            Log.Error($"Sign-in: there is no scene \"{LoginScene}\"");
+            OnUserFailedAuthorization();
+            return;
+        }
+        SceneManager.LoadScene(LoginScene);
+    }
+
+    protected override void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name == LoginScene) Invoke(nameof(StartLogin), 0.15f);
+    }
+
+    public void StartLogin()
+    {
+        SignOut();
+        GetSocialAccessToken();
+    }
+
+    private void GetSocialAccessToken()
+    {
+        Log.Info("GetSocialAccessToken");
+        if (_loginPlatform == null)
+        {
+            OnUserFailedAuthorization();
+            return;
+        }
+        _loginPlatform.GetSocialAccessToken((error, accessToken) =>
+        {
+            if (error)
+            {
+                OnUserFailedAuthorization();
+                return;
+            }
+            _access_token = accessToken;
+            GetUserToken();
+        });
+    }
+
+    private void GetUserToken()
+    {
+        Log.Info("GetUserToken");
+        _loginPlatform!.GetUserToken(_access_token, (error, userToken, _) =>
+        {
+            if (error)
+            {
+                Log.Info("GetUserToken error");
+                OnUserFailedAuthorization();
+                return;
+            }
+            _user_token = userToken;
+            if (Managers.settings is { } settings) settings.uTokenTemporary = userToken;
+            SyncUserProfile();
+            SetFriends();
+        });
+    }
+
+    private void SyncUserProfile()
+    {
+        Log.Info("SyncUserProfile");
+        void Received(bool error, bool downloadDifferrenceRequared)
+        {
+            Log.Error("SyncUserProfile received. error: " + (error ? "True" : "False"));
+            if (error)
+            {
+                Log.Error("SyncUserProfile received error");
+                OnUserFailedAuthorization();
+                return;
+            }
+            if (Managers.settings is { } settings)
+            {
+                settings.uToken = _user_token;
+                settings.uTokenTemporary = "null";
+            }
+            OnUserPassedAuthorization(downloadDifferrenceRequared);
+        }
+        if (syncProfile == null) Received(true, false);
+        else syncProfile(Received);
+    }
+
+    private void SetFriends()
+    {
+        Log.Error("Login Manager: Get friends list");
+        _loginPlatform!.GetFriendsList((error, response) =>
+        {
+            Log.Info("Login Manager: Get friends list completed " + response + ", error: " + (error ? "True" : "False"));
+            // Handing the list to the server comes with the server work.
+        });
+    }
+
+    private void OnUserPassedAuthorization(bool downloadRequired)
+    {
+        IsBusy = false;
+        userPassedAuthorisation.Raise(downloadRequired);
+    }
+
+    private void OnUserFailedAuthorization()
+    {
+        IsBusy = false;
+        userFailedAuthorisation.Raise();
+    }
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Orrinet.Desktop.Tests;
+
+public class FocusTests
+{
+    [Fact]
+    public void Losing_and_regaining_focus_pauses_and_resumes_the_game()
+    {
+        var game = GameProcess.Start(new[] { "--quit-after", "5" });
+        Process? other = null;
+        try
+        {
+            var ours = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
+            // Any other window will do to take the focus away.
+            other = Process.Start(new ProcessStartInfo("xev", "-geometry 80x80+0+0 -name focus-thief") { RedirectStandardOutput = true, UseShellExecute = false })!;
+            _ = other.StandardOutput.BaseStream.CopyToAsync(Stream.Null, TestContext.Current.CancellationToken);
+            var thief = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^focus-thief$").Split('\n')[0].Trim();
+            Thread.Sleep(500);
+            GameProcess.Tool("xdotool", "windowfocus", "--sync", thief);
+            Thread.Sleep(600); // a few of the slow unfocused frames
+            GameProcess.Tool("xdotool", "windowfocus", "--sync", ours);
+            Thread.Sleep(300);
+        }
+        catch
+        {
+            game.Process.Kill(entireProcessTree: true);
+            throw;
+        }
+        finally
+        {
+            if (other is { HasExited: false }) other.Kill();
+            other?.Dispose();
+        }
+        var r = game.Finish();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = r.Errors.Split('\n').Select(l => l.Trim())
+            .Where(l => l.Contains("focus") || l.StartsWith("[info] Application")).ToArray();
+        Assert.Equal(new[]
+        {
+            "[info] Window focus lost", "[info] Application paused",
+            "[info] Window focus regained", "[info] Application resumed",
+        }, lines);
+    }
+}

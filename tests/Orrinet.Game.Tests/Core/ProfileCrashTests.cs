@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Text;
+using Orrinet.Engine;
+using Orrinet.Game.Core;
+using Orrinet.ProfileCrashChild;
+
+namespace Orrinet.Game.Tests.Core;
+
+/// <summary>
+/// A child process runs the profile and the level progress as the game does and changes both step after
+/// step; it is killed (SIGKILL) at random moments, the first start included. After every kill the game's
+/// own load must find every change the child reported as flushed, with no profile rebuilt and no
+/// preference wiped.
+/// </summary>
+public class ProfileCrashTests
+{
+    private const int Workers = 2;
+    private const int KillsPerWorker = 10;
+
+    // The first kills of each worker land in a first start, each on an empty folder.
+    private const int FirstStartKills = 3;
+
+    private static readonly object CheckGate = new();
+
+    [Fact]
+    public async Task KilledWhileWritingTheProfileAndProgressNothingCommittedIsLost()
+    {
+        string child = LocateChild();
+        var runs = Enumerable.Range(0, Workers)
+            .Select(w => Task.Run(() => KillRepeatedly(child, seed: 5200 + w), TestContext.Current.CancellationToken));
+        long[] reached = await Task.WhenAll(runs);
+        Assert.All(reached, r => Assert.True(r > 0, "the child never committed a step"));
+    }
+
+    private static long KillRepeatedly(string child, int seed)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orrinet-profile-crash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var random = new Random(seed);
+            long profileStep = 0, progressStep = 0;
+            string? firstLaunch = null;
+            for (int kill = 0; kill < KillsPerWorker; kill++)
+            {
+                bool firstStart = kill < FirstStartKills;
+                if (firstStart)
+                {
+                    foreach (string file in Directory.GetFiles(dir)) File.Delete(file);
+                    profileStep = progressStep = 0;
+                    firstLaunch = null;
+                }
+                var seen = firstStart
+                    ? RunAndKill(child, dir, waitFor: "starting", delayMs: random.Next(0, 120))
+                    : RunAndKill(child, dir, waitFor: "profile", delayMs: random.Next(0, 25));
+                profileStep = Math.Max(profileStep, seen.Profile);
+                progressStep = Math.Max(progressStep, seen.Progress);
+                string where = $"seed {seed}, kill {kill}";
+
+                lock (CheckGate)
+                {
+                    Assert.DoesNotContain(Directory.GetFiles(dir), name => name.Contains(".damaged-"));
+                    var store = new PreferenceStore(dir);
+                    if (store.LoadedFrom == PreferenceLoad.Fresh)
+                    {
+                        Assert.True(profileStep == 0, $"{where}: committed steps vanished with the whole store");
+                        if (Environment.GetEnvironmentVariable("CRASH_TRACE") != null) Console.WriteLine($"{where}: nothing stored yet");
+                        continue;
+                    }
+                    using var game = new ProfileFixture(load: false, dir: dir);
+                    game.Settings.Load();
+                    game.Progress.Init();
+
+                    Assert.False(game.Logged("Settings Del"), where);
+                    Assert.False(game.Logged("no usable backup"), where);
+                    var details = game.Doc["details"];
+                    long step = details[ProfileCrashPlan.StepKey].AsLong;
+                    Assert.True(step >= profileStep, $"{where}: the profile went back from step {profileStep} to {step}");
+                    Assert.Equal(ProfileCrashPlan.Coins(step), CurrencyOperations.CoinCount);
+                    int score = game.Progress.GetScore(ProfileCrashPlan.Pack, 1);
+                    Assert.True(score >= ProfileCrashPlan.Score(progressStep), $"{where}: the progress went back from step {progressStep} to {score}");
+                    Assert.True(game.Progress.IsMapOpened(ProfileCrashPlan.Pack), $"{where}: the first city is gone");
+                    if (Environment.GetEnvironmentVariable("CRASH_TRACE") != null)
+                        Console.WriteLine($"{where}: committed {profileStep}/{progressStep}, loaded {step}/{score} from {store.LoadedFrom}");
+                    if (step > 0)
+                    {
+                        string launch = game.Doc["not sync"]["first launch"].Value;
+                        firstLaunch ??= launch;
+                        Assert.True(firstLaunch == launch, $"{where}: the profile was made anew");
+                    }
+                }
+            }
+            return profileStep;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private readonly record struct Committed(long Profile, long Progress);
+
+    // Starts the child, waits for the first line that begins with waitFor (or none), lets it run a
+    // little, kills it, and returns the last steps it reported as flushed.
+    private static Committed RunAndKill(string child, string dataDir, string? waitFor, int delayMs)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add(dataDir);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        var lines = new List<string>();
+        var reader = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+                lock (lines) lines.Add(line);
+        });
+        try
+        {
+            if (waitFor != null)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (true)
+                {
+                    lock (lines) if (lines.Any(l => l.StartsWith(waitFor, StringComparison.Ordinal))) break;
+                    Assert.False(process.HasExited, $"the child stopped by itself: {errors}");
+                    Assert.True(DateTime.UtcNow < deadline, $"the child did not reach \"{waitFor}\": {errors}");
+                    Thread.Sleep(1);
+                }
+            }
+            Thread.Sleep(delayMs);
+            Assert.False(process.HasExited && process.ExitCode != 0 && process.ExitCode != 137, $"the child failed: {errors}");
+        }
+        finally
+        {
+            // Process.Kill sends SIGKILL on Unix: nothing in the child gets to flush or clean up.
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+        }
+        reader.Wait(TimeSpan.FromSeconds(10));
+        long profile = 0, progress = 0;
+        lock (lines)
+        {
+            foreach (string line in lines)
+            {
+                if (line.StartsWith("profile ", StringComparison.Ordinal)) profile = long.Parse(line[8..]);
+                else if (line.StartsWith("progress ", StringComparison.Ordinal)) progress = long.Parse(line[9..]);
+            }
+        }
+        return new Committed(profile, progress);
+    }
+
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    // The child is built beside this assembly: tests/<project>/bin/<configuration>/<framework>/.
+    private static string LocateChild()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        var tests = here.Parent.Parent!.Parent!.Parent!;
+        string path = Path.Combine(tests.FullName, "Orrinet.ProfileCrashChild", "bin", configuration, framework, "Orrinet.ProfileCrashChild.dll");
+        Assert.True(File.Exists(path), $"the crash child is not built at {path}");
+        return path;
+    }
+}

@@ -1,0 +1,121 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Json;
+using Orrinet.Game.Core;
+using Orrinet.Game.Server;
+using Orrinet.Game.Tests.Core;
+
+namespace Orrinet.Game.Tests.Server;
+
+public class ServerConnectionTests
+{
+    private static (ServerConnection Server, FakeTransport Transport) Server()
+    {
+        var server = new GameObject("server").AddComponent<ServerConnection>();
+        var transport = new FakeTransport();
+        server.transport = transport;
+        SettingsController.backendHost = "https://cats.example";
+        server.Init();
+        Managers.serverConnection = server;
+        return (server, transport);
+    }
+
+    [Theory]
+    [InlineData(200, true, false)]
+    [InlineData(304, true, false)]
+    [InlineData(500, false, true)]
+    [InlineData(404, false, true)]
+    public void TheStandardRuleAcceptsOkAndNotModifiedAndLogsTheRest(int status, bool accepted, bool logged)
+    {
+        using var f = new ProfileFixture();
+        var (server, transport) = Server();
+        JSONNode? got = null;
+        int calls = 0;
+        server.GetSettings(n => { got = n; calls++; });
+
+        var request = transport.Pending[0].Request;
+        Assert.Equal(("GET", "https://cats.example/api/settings"), (request.Method, request.Url));
+        Assert.Equal((TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10)), (request.ConnectTimeout, request.RequestTimeout));
+        transport.Answer(status, """[{"name":"current_version", "value":"1"}]""");
+
+        Assert.Equal(1, calls);
+        Assert.Equal(accepted, got != null);
+        Assert.Equal(logged, f.Logged("HTTP request error: https://cats.example/api/"));
+    }
+
+    [Fact]
+    public void AnUnfinishedRequestGivesNothingAndLogsNothing()
+    {
+        using var f = new ProfileFixture();
+        var (server, transport) = Server();
+        int calls = 0;
+        server.GetSettings(n => { Assert.Null(n); calls++; });
+        transport.Answer(null);
+        Assert.Equal(1, calls);
+        Assert.False(f.Logged("HTTP request error"));
+    }
+
+    [Fact]
+    public void AnOfflineServerAnswersNothingOnTheNextFrame()
+    {
+        using var f = new ProfileFixture();
+        var server = new GameObject("server").AddComponent<ServerConnection>();
+        server.Init();
+        int calls = 0;
+        server.GetSettings(n => { Assert.Null(n); calls++; });
+        Assert.Equal(0, calls);
+        f.Host.Step();
+        Assert.Equal(1, calls);
+        Assert.False(f.Logged("HTTP request error"));
+    }
+
+    [Fact]
+    public void ARefusedPostLogsTheAnswerAndTheStatus()
+    {
+        using var f = new ProfileFixture();
+        var (server, transport) = Server();
+        server.SendSimplePostRequest("https://cats.example/api/friends/x", null, [(byte)'{', (byte)'}']);
+        Assert.Equal(ServerConnection.JsonContentType, transport.Pending[0].Request.ContentType);
+        transport.Answer(404, "missing");
+        Assert.True(f.Logged("HTTP request error: https://cats.example/api/friends/***\nresp: missing\ncode: 404\n"));
+    }
+
+    [Fact]
+    public void TheTokenIsTheLastSegmentTemporaryBeforeTheSignInFinishesAndNeverReachesTheLog()
+    {
+        using var f = new ProfileFixture();
+        var (server, transport) = Server();
+        Assert.Equal("null", server.uToken);
+        f.Settings.uTokenTemporary = "temp-81f2";
+        Assert.Equal("temp-81f2", server.uToken);
+        f.Settings.uToken = "user-93ac";
+        Assert.Equal("user-93ac", server.uToken);
+
+        server.GetDetails(null);
+        server.GetCurrency(null);
+        Assert.Equal("https://cats.example/api/user/details/user-93ac", transport.Sent[0].Url);
+        Assert.Equal("https://cats.example/api/currency/null/user-93ac", transport.Sent[1].Url);
+        transport.Answer(500, "");
+        Assert.True(f.Logged("HTTP request error: https://cats.example/api/user/details/***"));
+        Assert.DoesNotContain(f.LogLines, l => l.Text.Contains("user-93ac", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheSocialFacadeFollowsTheBuildsNetwork()
+    {
+        using var f = new ProfileFixture(configure: s => s._socialPlatform = SocialPlatform.FB);
+        SocialApiManager.ResetApi();
+        var api = SocialApiManager.Api;
+        Assert.Equal(typeof(SocialApi), api.GetType());
+        Assert.True(api.IsLoggedIn());
+        Assert.Equal(["null", "null", "null", "null"], new[] { api.GetAccessToken(), api.GetUserId(), api.GetDeviceID(), api.GetSessionKey() });
+        Assert.Same(api, SocialApiManager.Api);
+        Assert.True(f.Logged("SocialApiManager api is null => SocialApi"));
+
+        f.Settings._socialPlatform = SocialPlatform.OK;
+        SocialApiManager.ResetApi();
+        Assert.IsType<SocialApiMobileOK>(SocialApiManager.Api);
+        Assert.False(SocialApiManager.Api.IsLoggedIn());
+        SocialApiManager.Api.SendRequest("1", "hi", "request", "n", "k", "0");
+        Assert.True(f.Logged("OpenSuggestDialog"));
+    }
+}
