@@ -1,31 +1,11 @@
-using System.Collections.Concurrent;
 using Orrinet.Engine;
-
-[assembly: AssemblyFixture(typeof(Orrinet.Game.Tests.Core.QuietLog))]
 
 namespace Orrinet.Game.Tests.Core;
 
-/// <summary>Keeps the expected warnings of these tests off the runner's console.</summary>
-public sealed class QuietLog : IDisposable
+public static class LogCaptureExtensions
 {
-    public QuietLog() => Log.EchoToStderr = false;
-
-    public void Dispose() => Log.EchoToStderr = true;
-}
-
-/// <summary>Collects log lines while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture() => Log.Written += OnWritten;
-
-    private void OnWritten(LogLevel level, string text) => _lines.Enqueue((level, text));
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Containing(string part) =>
-        _lines.Where(l => l.Text.Contains(part, StringComparison.Ordinal)).ToArray();
-
-    public void Dispose() => Log.Written -= OnWritten;
+    public static IReadOnlyList<(LogLevel Level, string Text)> Containing(this LogCapture log, string part) =>
+        log.Lines.Where(l => l.Text.Contains(part, StringComparison.Ordinal)).ToArray();
 }
 
 /// <summary>Puts a stopped calendar clock in place for one test and the machine's back afterwards.</summary>
