@@ -30,6 +30,7 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(320, 240);
 
         var runtime = Runtime.Reset();
+        if (options.DataDir != null) DataFolder.Set(options.DataDir);
         var graphics = new RaylibGraphics();
         runtime.Graphics.TextMeasurer = graphics;
         FrameCapture.Backend = graphics;
@@ -42,6 +43,7 @@ internal static class DesktopHost
         var buttons = X11ButtonEvents.TryOpen();
         var input = new RaylibInput(buttons);
         (buildFirstScene ?? SmokeScene.Build)(options);
+        ShareShotCheck.Build(options);
 
         int exitCode = 0;
         bool shotRequested = false, shotDone = options.ScreenshotPath == null;

@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag });
+        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag });
         if (options == null)
         {
             Console.Error.WriteLine($"Orrinet: {error}");
