@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 namespace Orrinet.Game.Board;
 
 /// <summary>
@@ -80,7 +81,7 @@ public sealed class BoardModel
     {
         if (sizeX < 0 || sizeY < 0 || (long)sizeX * sizeY > int.MaxValue / 2)
         {
-            BoardLog.WriteError($"Board size {sizeX} x {sizeY} is not usable; an empty board is used instead");
+            Log.Error($"Board size {sizeX} x {sizeY} is not usable; an empty board is used instead");
             sizeX = 0;
             sizeY = 0;
         }
@@ -110,7 +111,7 @@ public sealed class BoardModel
     {
         if (!IsCorrectPosition(x, y))
         {
-            BoardLog.WriteError($"Movable piece put off the board at ({x}, {y}) ignored");
+            Log.Error($"Movable piece put off the board at ({x}, {y}) ignored");
             return false;
         }
 
@@ -124,7 +125,7 @@ public sealed class BoardModel
     {
         if (!IsCorrectPosition(x, y))
         {
-            BoardLog.WriteError($"Static item put off the board at ({x}, {y}) ignored");
+            Log.Error($"Static item put off the board at ({x}, {y}) ignored");
             return false;
         }
 

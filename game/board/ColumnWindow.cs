@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 namespace Orrinet.Game.Board;
 
 /// <summary>
@@ -41,7 +42,7 @@ public readonly record struct ColumnWindow(int MinVisibleX, int MaxVisibleX)
         if (gridSizeX <= 0)
             return new ColumnWindow(0, -1);
         if (screenWidth <= 0 || screenHeight <= 0)
-            BoardLog.WriteError($"Screen size {screenWidth} x {screenHeight} is not usable; the board window holds one column");
+            Log.Error($"Screen size {screenWidth} x {screenHeight} is not usable; the board window holds one column");
 
         int last = gridSizeX - 1;
         long span = ColumnsOnScreen(screenWidth, screenHeight) - 1;

@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Text;
 
 namespace Orrinet.Game.Board;
@@ -105,15 +106,15 @@ public sealed class GridHelperFindGroups
         _groups = null;
         if (gameMap is null)
         {
-            BoardLog.WriteError($"{nameof(FindGroups)}: no board");
+            Log.Error($"{nameof(FindGroups)}: no board");
             return NoGroups;
         }
 
         if (mapSizeY > gameMap.SizeY)
-            BoardLog.WriteError($"{nameof(FindGroups)}: {mapSizeY} rows asked of a board of {gameMap.SizeY}; the board's rows are used");
+            Log.Error($"{nameof(FindGroups)}: {mapSizeY} rows asked of a board of {gameMap.SizeY}; the board's rows are used");
         int sy = Math.Min(mapSizeY, gameMap.SizeY);
         if (gameMap.SizeX > 0 && (minvisibleX < 0 || maxVisibleX >= gameMap.SizeX))
-            BoardLog.WriteError($"{nameof(FindGroups)}: window {minvisibleX}..{maxVisibleX} reaches off the board of {gameMap.SizeX} columns; it is clipped");
+            Log.Error($"{nameof(FindGroups)}: window {minvisibleX}..{maxVisibleX} reaches off the board of {gameMap.SizeX} columns; it is clipped");
         int lo = Math.Max(minvisibleX, 0);
         int hi = Math.Min(maxVisibleX, gameMap.SizeX - 1);
         if (sy <= 0 || hi < lo)
@@ -168,16 +169,16 @@ public sealed class GridHelperFindGroups
         _adjoined.Clear();
         if (map is null)
         {
-            BoardLog.WriteError($"{nameof(FindAdjoined)}: no board");
+            Log.Error($"{nameof(FindAdjoined)}: no board");
             return _adjoined;
         }
 
         if (mapSizeX > map.SizeX || mapSizeY > map.SizeY)
-            BoardLog.WriteError($"{nameof(FindAdjoined)}: size {mapSizeX} x {mapSizeY} is larger than the board {map.SizeX} x {map.SizeY}; the board's size is used");
+            Log.Error($"{nameof(FindAdjoined)}: size {mapSizeX} x {mapSizeY} is larger than the board {map.SizeX} x {map.SizeY}; the board's size is used");
         int sx = Math.Min(mapSizeX, map.SizeX), sy = Math.Min(mapSizeY, map.SizeY);
         if (sx <= 0 || sy <= 0 || pointInfectedX < 0 || pointInfectedX >= sx || pointInfectedY < 0 || pointInfectedY >= sy)
         {
-            BoardLog.WriteError($"{nameof(FindAdjoined)}: cell ({pointInfectedX}, {pointInfectedY}) is off the board");
+            Log.Error($"{nameof(FindAdjoined)}: cell ({pointInfectedX}, {pointInfectedY}) is off the board");
             return _adjoined;
         }
 
@@ -215,7 +216,7 @@ public sealed class GridHelperFindGroups
         }
 
         var text = sb.ToString();
-        BoardLog.WriteInfo(text);
+        Log.Info(text);
         return text;
     }
 

@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Numerics;
 using System.Text;
 
@@ -76,7 +77,7 @@ public sealed class GridHelperFindWay
             return null;
         if (!OnBoard(targetX, targetY) || !OnBoard(startX, startY))
         {
-            BoardLog.WriteError($"{nameof(FindWay)}: cell ({targetX}, {targetY}) or ({startX}, {startY}) is off the board");
+            Log.Error($"{nameof(FindWay)}: cell ({targetX}, {targetY}) or ({startX}, {startY}) is off the board");
             return null;
         }
 
@@ -100,7 +101,7 @@ public sealed class GridHelperFindWay
 
             if (Has(_blocked, Bit(startX, startY)))
             {
-                BoardLog.WriteInfo(BlockedDestinationMessage);
+                Log.Info(BlockedDestinationMessage);
                 return null;
             }
         }
@@ -143,7 +144,7 @@ public sealed class GridHelperFindWay
             return _area;
         if (!OnBoard(targetX, targetY))
         {
-            BoardLog.WriteError($"{nameof(FindWayArea)}: cell ({targetX}, {targetY}) is off the board");
+            Log.Error($"{nameof(FindWayArea)}: cell ({targetX}, {targetY}) is off the board");
             return _area;
         }
 
@@ -234,7 +235,7 @@ public sealed class GridHelperFindWay
         }
 
         var text = sb.ToString();
-        BoardLog.WriteInfo(text);
+        Log.Info(text);
         return text;
     }
 
@@ -244,19 +245,19 @@ public sealed class GridHelperFindWay
     {
         if (map is null)
         {
-            BoardLog.WriteError($"{operation}: no board");
+            Log.Error($"{operation}: no board");
             return false;
         }
 
         if (mapSizeX > map.SizeX || mapSizeY > map.SizeY)
-            BoardLog.WriteError($"{operation}: size {mapSizeX} x {mapSizeY} is larger than the board {map.SizeX} x {map.SizeY}; the board's size is used");
+            Log.Error($"{operation}: size {mapSizeX} x {mapSizeY} is larger than the board {map.SizeX} x {map.SizeY}; the board's size is used");
         int sx = Math.Min(mapSizeX, map.SizeX);
         int sy = Math.Min(mapSizeY, map.SizeY);
         if (sx <= 0 || sy <= 0)
             return false;
         if (sy > MaxRows || (long)sx * sy > MaxCells)
         {
-            BoardLog.WriteError($"{operation}: board {sx} x {sy} is larger than the finder takes ({MaxRows} rows, {MaxCells} cells)");
+            Log.Error($"{operation}: board {sx} x {sy} is larger than the finder takes ({MaxRows} rows, {MaxCells} cells)");
             return false;
         }
 

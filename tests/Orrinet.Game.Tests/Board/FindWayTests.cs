@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using Orrinet.Game.Board;
 using static Orrinet.Game.Tests.Board.BoardText;
 
@@ -327,17 +328,20 @@ public class FindWayTests
     }
 }
 
-[CollectionDefinition(nameof(BoardLogCollection), DisableParallelization = true)]
-public sealed class BoardLogCollection;
-
-[Collection(nameof(BoardLogCollection))]
 public class FindWayLogTests
 {
+    private static List<string> Capture(LogLevel level, out Action<LogLevel, string> handler)
+    {
+        var lines = new List<string>();
+        handler = (l, m) => { if (l == level) lines.Add(m); };
+        Log.Written += handler;
+        return lines;
+    }
+
     [Fact]
     public void ABlockedDestinationIsLogged()
     {
-        var lines = new List<string>();
-        BoardLog.Info = lines.Add;
+        var lines = Capture(LogLevel.Info, out var handler);
         try
         {
             var board = Parse(["1.2"]);
@@ -347,15 +351,14 @@ public class FindWayLogTests
         }
         finally
         {
-            BoardLog.Info = null;
+            Log.Written -= handler;
         }
     }
 
     [Fact]
     public void BadArgumentsAreLoggedAndGiveNothing()
     {
-        var errors = new List<string>();
-        BoardLog.Error = errors.Add;
+        var errors = Capture(LogLevel.Error, out var handler);
         try
         {
             var board = Parse(["...", "1.."]);
@@ -373,7 +376,7 @@ public class FindWayLogTests
         }
         finally
         {
-            BoardLog.Error = null;
+            Log.Written -= handler;
         }
     }
 }
