@@ -6,31 +6,26 @@ using Orrinet.Engine.UI;
 namespace Orrinet.Game.Core;
 
 /// <summary>
-/// A label counting down to a moment as days, hours, minutes, seconds and milliseconds with unit texts.
-/// It counts against the calendar clock, so a countdown that was stopped or hidden shows the right time
-/// as soon as it runs again.
+/// What both countdown labels share: the end moment on the calendar clock, the refresh routine "TimeGo"
+/// and the time-out event, raised once per run.
 /// </summary>
-public class SimpleTimer : Behaviour
+public abstract class CountdownLabel : Behaviour
 {
     public DateTime endTime;
     public bool initiated;
-    public bool days = true, hours = true, minutes = true, seconds = true, miliseconds = true;
-    /// <summary>One part: argument 0 is the number, argument 1 the unit text.</summary>
-    public string textFormat = "{0}{1}";
-    /// <summary>Hides the days part under one whole day left and the hours part under one whole hour left.</summary>
-    public bool hideZero;
-    public string dayText = "д ", hourText = "ч  ", minuteText = "м ", secondText = "с ", msecondText = "мс ";
-    public Text? lblTimer, lblTimerShadow;
-    /// <summary>Seconds between refreshes of the label.</summary>
-    public float timeStep = 0.33f;
 
     /// <summary>Raised once when the countdown reaches zero.</summary>
     public event Action? timeOut;
 
     private const string RoutineName = nameof(TimeGo);
-    private readonly StringBuilder _text = new(48);
 
-    public void SetTimeLeft(TimeSpan timeLeft)
+    /// <summary>Real seconds between refreshes.</summary>
+    protected abstract float RefreshSeconds { get; }
+
+    /// <summary>Puts the text for <paramref name="left"/> into the labels.</summary>
+    protected abstract void Show(TimeSpan left);
+
+    protected void SetEnd(TimeSpan timeLeft)
     {
         endTime = CountdownClock.EndFrom(timeLeft);
         initiated = true;
@@ -50,6 +45,47 @@ public class SimpleTimer : Behaviour
     public void Stop() => StopRoutine(RoutineName);
 
     public void OnTimeOut() => CountdownClock.Raise(timeOut, this);
+
+    private IEnumerator TimeGo()
+    {
+        // The refresh waits in real seconds: a paused game (time scale 0) still shows a live countdown.
+        var wait = new WaitForSecondsRealtime(RefreshSeconds);
+        while (true)
+        {
+            var left = endTime - WallClock.Current.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                OnTimeOut();
+                yield break;
+            }
+            Show(left);
+            yield return wait;
+        }
+    }
+}
+
+/// <summary>
+/// A label counting down to a moment as days, hours, minutes, seconds and milliseconds with unit texts.
+/// It counts against the calendar clock, so a countdown that was stopped or hidden shows the right time
+/// as soon as it runs again.
+/// </summary>
+public class SimpleTimer : CountdownLabel
+{
+    public bool days = true, hours = true, minutes = true, seconds = true, miliseconds = true;
+    /// <summary>One part: argument 0 is the number, argument 1 the unit text.</summary>
+    public string textFormat = "{0}{1}";
+    /// <summary>Hides the days part under one whole day left and the hours part under one whole hour left.</summary>
+    public bool hideZero;
+    public string dayText = "д ", hourText = "ч  ", minuteText = "м ", secondText = "с ", msecondText = "мс ";
+    public Text? lblTimer, lblTimerShadow;
+    /// <summary>Seconds between refreshes of the label.</summary>
+    public float timeStep = 0.33f;
+
+    private readonly StringBuilder _text = new(48);
+
+    protected override float RefreshSeconds => timeStep;
+
+    public void SetTimeLeft(TimeSpan timeLeft) => SetEnd(timeLeft);
 
     /// <summary>The text shown for <paramref name="left"/> with the current settings.</summary>
     public string Compose(TimeSpan left)
@@ -65,26 +101,12 @@ public class SimpleTimer : Behaviour
 
     private void Part(int number, string unit) => _text.Append(Localization.Format(textFormat, number, unit));
 
-    private IEnumerator TimeGo()
+    protected override void Show(TimeSpan left)
     {
-        // The refresh waits in real seconds: a paused game (time scale 0) still shows a live countdown.
-        var wait = new WaitForSecondsRealtime(timeStep);
-        while (true)
-        {
-            var left = endTime - WallClock.Current.UtcNow;
-            if (left <= TimeSpan.Zero)
-            {
-                OnTimeOut();
-                yield break;
-            }
-            if (lblTimer.Exists())
-            {
-                string text = Compose(left);
-                lblTimer!.Content = text;
-                if (lblTimerShadow.Exists()) lblTimerShadow!.Content = text;
-            }
-            yield return wait;
-        }
+        if (!lblTimer.Exists()) return;
+        string text = Compose(left);
+        lblTimer!.Content = text;
+        if (lblTimerShadow.Exists()) lblTimerShadow!.Content = text;
     }
 }
 
@@ -92,10 +114,8 @@ public class SimpleTimer : Behaviour
 /// A label counting down total hours (which may pass 24) with minutes, seconds and milliseconds, in a
 /// plain layout or in a localised layout of eight arguments.
 /// </summary>
-public class SimpleTimerHours : Behaviour
+public class SimpleTimerHours : CountdownLabel
 {
-    public DateTime endTime;
-    public bool initiated;
     public bool hours = true, minutes = true, seconds = true, miliseconds = true;
     /// <summary><see cref="textContainer"/> is a localisation term rather than the text itself.</summary>
     public bool translate;
@@ -108,36 +128,18 @@ public class SimpleTimerHours : Behaviour
     /// <summary>The localised unit words, filled by <see cref="Init"/>.</summary>
     public string hText = "", mText = "", sText = "", msText = "";
 
-    public event Action? timeOut;
-
-    private const string RoutineName = nameof(TimeGo);
-    private const float TimeStep = 0.5f;
     private readonly StringBuilder _text = new(48);
+
+    protected override float RefreshSeconds => 0.5f;
 
     public void Init(TimeSpan timeLeft)
     {
-        endTime = CountdownClock.EndFrom(timeLeft);
         hText = Localization.GetTerm(hourText);
         mText = Localization.GetTerm(minuteText);
         sText = Localization.GetTerm(secondText);
         msText = Localization.GetTerm(msecondText);
-        initiated = true;
+        SetEnd(timeLeft);
     }
-
-    public void Run()
-    {
-        if (!initiated)
-        {
-            Log.Error("Timer !initiated");
-            return;
-        }
-        StopRoutine(RoutineName);
-        StartRoutine(RoutineName);
-    }
-
-    public void Stop() => StopRoutine(RoutineName);
-
-    public void OnTimeOut() => CountdownClock.Raise(timeOut, this);
 
     /// <summary>The text shown for <paramref name="left"/> with the current settings.</summary>
     public string Compose(TimeSpan left)
@@ -153,20 +155,9 @@ public class SimpleTimerHours : Behaviour
         return Localization.Format(format, _text.ToString());
     }
 
-    private IEnumerator TimeGo()
+    protected override void Show(TimeSpan left)
     {
-        var wait = new WaitForSecondsRealtime(TimeStep);
-        while (true)
-        {
-            var left = endTime - WallClock.Current.UtcNow;
-            if (left <= TimeSpan.Zero)
-            {
-                OnTimeOut();
-                yield break;
-            }
-            if (lblTimer.Exists()) lblTimer!.Content = Compose(left);
-            yield return wait;
-        }
+        if (lblTimer.Exists()) lblTimer!.Content = Compose(left);
     }
 }
 
