@@ -16,7 +16,7 @@ internal static class DesktopHost
     private const float FocusedFrame = 1f / 60f;
     private const float UnfocusedFrame = 1f / 10f;
 
-    public static int Run(LaunchOptions options, Action<LaunchOptions> start)
+    public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -30,6 +30,7 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(320, 240);
 
         var runtime = Runtime.Reset();
+        if (options.DataDir != null) DataFolder.Set(options.DataDir);
         var graphics = new RaylibGraphics();
         runtime.Graphics.TextMeasurer = graphics;
         FrameCapture.Backend = graphics;
@@ -41,7 +42,8 @@ internal static class DesktopHost
 
         var buttons = X11ButtonEvents.TryOpen();
         var input = new RaylibInput(buttons);
-        start(options);
+        (buildFirstScene ?? SmokeScene.Build)(options);
+        ShareShotCheck.Build(options);
 
         int exitCode = 0;
         bool shotRequested = false, shotDone = options.ScreenshotPath == null;

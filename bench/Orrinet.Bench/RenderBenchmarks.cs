@@ -24,6 +24,13 @@ public class RenderBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(1280, 720);
+        _moving = BuildWorld(Sprites);
+        _host.Step(3); // starts and first sorting done
+    }
+
+    /// <summary>A camera and <paramref name="count"/> sprites at board-like depths; returns the tenth that moves.</summary>
+    public static Transform[] BuildWorld(int count)
+    {
         var camGo = new GameObject("camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0, 0, -1000);
         camGo.AddComponent<Camera>();
@@ -33,7 +40,7 @@ public class RenderBenchmarks
         for (int i = 0; i < sprites.Length; i++) sprites[i] = new Sprite(sheet, new RectF(i % 4 * 64, i / 4 * 64, 64, 64), pixelsPerUnit: 0.4f);
         var shared = new Material("pieces");
         var moving = new List<Transform>();
-        for (int i = 0; i < Sprites; i++)
+        for (int i = 0; i < count; i++)
         {
             var go = new GameObject("piece");
             int col = i % 25, row = i / 25 % 8;
@@ -44,17 +51,43 @@ public class RenderBenchmarks
             sr.SortingOrder = i % 3;
             if (i % 10 == 0) moving.Add(go.Transform);
         }
-        _moving = moving.ToArray();
-        _host.Step(3); // starts and first sorting done
+        return moving.ToArray();
     }
 
     [Benchmark]
-    public int Frame()
+    public int Frame() => Step(_host, _moving, ++_frame);
+
+    /// <summary>Moves the moving tenth back and forth and runs one frame.</summary>
+    public static int Step(HeadlessHost host, Transform[] moving, int frame)
     {
-        _frame++;
-        float dx = (_frame & 1) == 0 ? 4f : -4f;
-        foreach (var t in _moving) t.LocalPosition += new Vector3(dx, 0, 0);
-        _host.Step();
+        float dx = (frame & 1) == 0 ? 4f : -4f;
+        foreach (var t in moving) t.LocalPosition += new Vector3(dx, 0, 0);
+        host.Step();
         return Graphics.Frame.Count;
     }
+}
+
+/// <summary>
+/// One frame of a game-play-like screen: 500 sprites and 100 interface elements together, engine update plus
+/// draw submission (no GPU). Aim: no allocation per frame in steady state.
+/// </summary>
+[MemoryDiagnoser]
+public class WorldAndInterfaceFrameBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private Transform[] _moving = Array.Empty<Transform>();
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(1280, 720);
+        _moving = RenderBenchmarks.BuildWorld(500);
+        UiBenchmarks.BuildInterface();
+        _host.MovePointer(new Vector2(400, 300));
+        _host.Step(3);
+    }
+
+    [Benchmark]
+    public int Frame() => RenderBenchmarks.Step(_host, _moving, ++_frame);
 }

@@ -20,6 +20,15 @@ public class UiBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(1280, 720);
+        BuildInterface();
+        // The pointer rests over a button, so every frame hit-tests and keeps a hover.
+        _host.MovePointer(new Vector2(400, 300));
+        _host.Step(3);
+    }
+
+    /// <summary>A hundred interface elements: a top bar of counters, a grid of buttons, a scrolled list.</summary>
+    public static void BuildInterface()
+    {
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1280, 720));
         int elements = 0;
 
@@ -67,10 +76,6 @@ public class UiBenchmarks
             UiFactory.CreateImage($"Decoration {elements}", canvas.Transform, Color.White, null, new Vector2(20, 20));
             elements++;
         }
-
-        // The pointer rests over a button, so every frame hit-tests and keeps a hover.
-        _host.MovePointer(new Vector2(400, 300));
-        _host.Step(3);
     }
 
     [Benchmark]

@@ -104,34 +104,45 @@ public sealed class Obj
     }
 }
 
-/// <summary>Animation clips and controllers in the bundle's own JSON: flip-book frames, scale and alpha keys, named events.</summary>
+/// <summary>Animation clips and controllers in the engine's animation JSON: flip-book frames, scale and alpha keys, named events.</summary>
 public static class Anim
 {
     public static string Clip(string name, float length, bool loop, string[]? frames = null, (float T, float V)[]? scale = null,
-        (float T, float V)[]? alpha = null, (float T, string Function)[]? events = null)
+        (float T, float V)[]? alpha = null, (float T, string Function)[]? events = null) =>
+        ClipNode(name, length, loop, frames, scale, alpha, events).ToJsonString(Obj.Options);
+
+    private static JsonObject ClipNode(string name, float length, bool loop, string[]? frames, (float T, float V)[]? scale,
+        (float T, float V)[]? alpha, (float T, string Function)[]? events)
     {
         var o = new JsonObject { ["name"] = name, ["length"] = length, ["loop"] = loop };
         if (frames != null)
         {
-            var fa = new JsonArray();
+            var keys = new JsonArray();
             for (int i = 0; i < frames.Length; i++)
-                fa.Add(new JsonObject { ["time"] = length * i / frames.Length, ["sprite"] = frames[i] });
-            o["frames"] = fa;
+                keys.Add(new JsonObject { ["time"] = length * i / frames.Length, ["sprite"] = frames[i] });
+            o["sprites"] = new JsonArray(new JsonObject { ["path"] = "", ["keys"] = keys });
         }
-        if (scale != null) o["scale"] = Keys(scale);
-        if (alpha != null) o["alpha"] = Keys(alpha);
+        var curves = new JsonArray();
+        if (scale != null)
+        {
+            curves.Add(Curve("localScale.x", scale));
+            curves.Add(Curve("localScale.y", scale));
+        }
+        if (alpha != null) curves.Add(Curve("SpriteRenderer.alpha", alpha));
+        if (curves.Count > 0) o["curves"] = curves;
         if (events != null)
         {
             var ea = new JsonArray();
             foreach (var (t, f) in events) ea.Add(new JsonObject { ["time"] = t, ["function"] = f });
             o["events"] = ea;
         }
-        return o.ToJsonString(Obj.Options);
+        return o;
     }
 
     /// <summary>
     /// A controller: parameters (bool, int, float, trigger) and states, each playing a clip of the same bundle;
-    /// a transition fires when its condition holds ("trigger name", "bool name true", "int name 3").
+    /// a transition fires when its condition holds ("trigger name", "bool name true", "int name 3"); "any" as the
+    /// source state means from any state.
     /// </summary>
     public static string Controller(string name, (string Name, string Type)[] parameters, (string State, string Clip)[] states,
         (string From, string To, string When)[] transitions)
@@ -141,18 +152,38 @@ public static class Anim
         foreach (var (n, t) in parameters) ps.Add(new JsonObject { ["name"] = n, ["type"] = t });
         o["parameters"] = ps;
         var ss = new JsonArray();
-        foreach (var (s, c) in states) ss.Add(new JsonObject { ["name"] = s, ["clip"] = c });
+        var any = new JsonArray();
+        foreach (var (s, c) in states)
+        {
+            var ts = new JsonArray();
+            foreach (var (f, t, w) in transitions)
+                if (f == s) ts.Add(Transition(t, w));
+            ss.Add(new JsonObject { ["name"] = s, ["clip"] = c, ["transitions"] = ts });
+        }
+        foreach (var (f, t, w) in transitions)
+            if (f == "any") any.Add(Transition(t, w));
         o["states"] = ss;
-        var ts = new JsonArray();
-        foreach (var (f, t, w) in transitions) ts.Add(new JsonObject { ["from"] = f, ["to"] = t, ["when"] = w });
-        o["transitions"] = ts;
+        if (any.Count > 0) o["anyState"] = any;
         return o.ToJsonString(Obj.Options);
     }
 
-    private static JsonArray Keys((float T, float V)[] keys)
+    private static JsonObject Transition(string to, string when)
+    {
+        var parts = when.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var cond = parts switch
+        {
+            ["trigger", var p] => new JsonObject { ["parameter"] = p, ["mode"] = "if" },
+            ["bool", var p, var v] => new JsonObject { ["parameter"] = p, ["mode"] = v == "true" ? "if" : "ifNot" },
+            ["int", var p, var v] => new JsonObject { ["parameter"] = p, ["mode"] = "equals", ["threshold"] = int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },
+            _ => throw new ArgumentException($"unknown transition condition \"{when}\""),
+        };
+        return new JsonObject { ["to"] = to, ["conditions"] = new JsonArray(cond) };
+    }
+
+    private static JsonObject Curve(string property, (float T, float V)[] keys)
     {
         var a = new JsonArray();
         foreach (var (t, v) in keys) a.Add(new JsonArray(t, v));
-        return a;
+        return new JsonObject { ["path"] = "", ["property"] = property, ["keys"] = a };
     }
 }

@@ -35,6 +35,7 @@ public sealed class Animator : Behaviour, IAnimationStep
     private HashSet<string>? _warned;
 
     /// <summary>The state machine's data. Swapping it resets the parameters to its defaults and enters its default state on the next step.</summary>
+    [Orrinet.Engine.Content.TemplateField("controller")]
     public AnimatorController? Controller
     {
         get => _controller;

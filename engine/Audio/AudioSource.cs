@@ -13,6 +13,7 @@ public sealed class AudioSource : Behaviour
     private bool _paused;
     private float _appliedVolume = -1f;
 
+    [Orrinet.Engine.Content.TemplateField("clip")]
     public AudioClip? Clip
     {
         get => _clip;
@@ -24,6 +25,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    [Orrinet.Engine.Content.TemplateField("volume")]
     public float Volume
     {
         get => _volume;
@@ -40,6 +42,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    [Orrinet.Engine.Content.TemplateField("loop")]
     public bool Loop { get; set; }
 
     private bool _mute;

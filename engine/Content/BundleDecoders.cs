@@ -59,6 +59,7 @@ public static class BundleDecoders
 
     private static void RegisterBuiltIns()
     {
+        EngineDecoders.RegisterInto(decoders);
         decoders[BundleKinds.Text] = static (bytes, _, _) =>
         {
             ReadOnlySpan<byte> span = bytes;

@@ -46,6 +46,17 @@ public static class TemplateTypes
     private static readonly Dictionary<string, Entry> components = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, IReadOnlyDictionary<string, TemplateMember>> records = new();
 
+    // The engine's own components that content may place; the game registers its own types at start-up.
+    static TemplateTypes()
+    {
+        Register<Rendering.SpriteRenderer>("SpriteRenderer");
+        Register<Physics.BoxCollider2D>("BoxCollider2D");
+        Register<Physics.CircleCollider2D>("CircleCollider2D");
+        Register<Animation.Animator>("Animator");
+        Register<Animation.ClipPlayer>("ClipPlayer");
+        Register<Audio.AudioSource>("AudioSource");
+    }
+
     /// <summary>
     /// Lets templates add <typeparamref name="T"/> under <paramref name="typeName"/>. Its settable members
     /// are those marked <see cref="TemplateFieldAttribute"/> plus the ones named in <paramref name="members"/>

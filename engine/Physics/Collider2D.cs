@@ -30,8 +30,10 @@ public abstract class Collider2D : Behaviour
 {
     internal long serial;
 
+    [Orrinet.Engine.Content.TemplateField("isTrigger")]
     public bool IsTrigger { get; set; }
     /// <summary>Centre of the shape relative to the object, in its local units.</summary>
+    [Orrinet.Engine.Content.TemplateField("offset")]
     public Vector2 Offset { get; set; }
     public int Layer => GameObject.Layer;
     /// <summary>World z of the object; smaller is nearer the camera.</summary>
@@ -99,6 +101,7 @@ public sealed class BoxCollider2D : Collider2D
     private Vector2 _size = Vector2.One;
 
     /// <summary>Width and height in the object's local units (negative sizes count as their size).</summary>
+    [Orrinet.Engine.Content.TemplateField("size")]
     public Vector2 Size
     {
         get => _size;
@@ -124,6 +127,7 @@ public sealed class CircleCollider2D : Collider2D
     private float _radius = 0.5f;
 
     /// <summary>Radius in local units; the larger of the x and y scales applies.</summary>
+    [Orrinet.Engine.Content.TemplateField("radius")]
     public float Radius
     {
         get => _radius;

@@ -13,6 +13,7 @@ public abstract class Renderer : Behaviour
     private Material? _ownMaterial;
 
     /// <summary>Higher draws later among renderers at the same z.</summary>
+    [Orrinet.Engine.Content.TemplateField("sortingOrder")]
     public int SortingOrder { get; set; }
 
     /// <summary>The material shared with every other user; changing it changes them all.</summary>
@@ -84,10 +85,16 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Draws a sprite at the object's transform, tinted by its colour and material.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, Animation.ISpriteTarget, Tweening.IColorTarget
 {
+    [Orrinet.Engine.Content.TemplateField("sprite")]
     public Sprite? Sprite { get; set; }
+    [Orrinet.Engine.Content.TemplateField("color")]
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The colour's alpha alone, for clips that fade a sprite.</summary>
+    [Animation.Animatable("alpha")]
+    public float Alpha { get => Color.A; set => Color = Color with { A = value }; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 

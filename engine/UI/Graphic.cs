@@ -8,7 +8,7 @@ namespace Orrinet.Engine.UI;
 /// children, earlier siblings first) and the pointer tries them in the opposite order, so what is drawn on
 /// top is hit first. A graphic with <see cref="RaycastTarget"/> takes the pointer even when fully transparent.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, Orrinet.Engine.Tweening.IColorTarget
 {
     private RectTransform? _rect;
     private Color _color = Color.White;

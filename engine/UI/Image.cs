@@ -12,7 +12,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// the sprite: a horizontal or vertical share, or a radial sweep (drawn as a fan of triangles; the texture
 /// on a partial radial sweep is only approximated, flat colours are exact).
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, Orrinet.Engine.Animation.ISpriteTarget
 {
     private float _fillAmount = 1f;
     private float _alphaThreshold;

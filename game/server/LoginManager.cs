@@ -23,6 +23,8 @@ public interface ILoginPlatform
 /// <summary>Which sign-in a build uses.</summary>
 public enum LoginPlatformKind
 {
+    /// <summary>No sign-in at all: a network this build does not know.</summary>
+    None,
     VkDebug,
     LpNew,
     VkMobile,
@@ -89,11 +91,14 @@ public sealed class LoginManager : Behaviour
     public void Init()
     {
         var social = Managers.settings?.SocialPlatform ?? SocialPlatform.VK;
-        PlatformKind = useDebugAccount ? LoginPlatformKind.VkDebug
+        // The debug account signs in without any check, so only developer builds may pick it.
+        bool developer = Managers.settings?.DeveloperBuild ?? false;
+        if (useDebugAccount && !developer) Log.Warning("Login Manager: the debug account is for developer builds; using the build's network");
+        PlatformKind = useDebugAccount && developer ? LoginPlatformKind.VkDebug
             : useNewAccount ? LoginPlatformKind.LpNew
             : social == SocialPlatform.VK ? LoginPlatformKind.VkMobile
             : social == SocialPlatform.OK ? LoginPlatformKind.OkMobile
-            : LoginPlatformKind.VkDebug;
+            : LoginPlatformKind.None;
         _loginPlatform = platformFactory?.Invoke(PlatformKind) ?? new LoginPlatformSignedOut(PlatformKind);
     }
 

@@ -49,4 +49,21 @@ public class FontTests
         foreach (char c in "Оррінет — «д ч м с мс» …№ЁёЇїЄєҐґ") Assert.Contains((int)c, mapped);
         Assert.DoesNotContain(0x4E00, mapped); // the map is read, not assumed: no CJK in this font
     }
+
+    [Fact]
+    public void Every_character_of_the_game_texts_is_loaded_and_has_a_glyph()
+    {
+        var mapped = MappedCodepoints(File.ReadAllBytes(Path.Combine(GameProcess.RepoRoot, "content", "fonts", "DejaVuSans.ttf")));
+        var loaded = RaylibGraphics.Codepoints().ToHashSet();
+        var texts = Directory.GetFiles(Path.Combine(GameProcess.RepoRoot, "content", "texts"));
+        Assert.NotEmpty(texts);
+        var missing = new SortedSet<string>();
+        foreach (var file in texts)
+            foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+            {
+                if (rune.Value < 0x20) continue;
+                if (!loaded.Contains(rune.Value) || !mapped.Contains(rune.Value)) missing.Add($"U+{rune.Value:X4} in {Path.GetFileName(file)}");
+            }
+        Assert.True(missing.Count == 0, "not drawable: " + string.Join(", ", missing));
+    }
 }

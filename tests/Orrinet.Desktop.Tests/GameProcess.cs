@@ -23,6 +23,9 @@ public static class GameProcess
 
     public static string Program => Path.Combine(RepoRoot, "desktop", "bin", "Release", "net10.0", "Orrinet.dll");
 
+    /// <summary>The program that runs the window tests' own scenes.</summary>
+    public static string TestApp => Path.Combine(RepoRoot, "tests", "Orrinet.WindowTestApp", "bin", "Release", "net10.0", "Orrinet.WindowTestApp.dll");
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60, bool needsDisplay = true) =>
         Start(args, env, needsDisplay).Finish(timeoutSeconds);
 
@@ -47,13 +50,14 @@ public static class GameProcess
         }
     }
 
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool needsDisplay = true)
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool needsDisplay = true, string? program = null)
     {
+        program ??= Program;
         if (needsDisplay)
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run these tests under xvfb-run -a (./test does)");
-        Assert.True(File.Exists(Program), $"{Program} is missing: build the solution in Release first");
+        Assert.True(File.Exists(program), $"{program} is missing: build the solution in Release first");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
-        psi.ArgumentList.Add(Program);
+        psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

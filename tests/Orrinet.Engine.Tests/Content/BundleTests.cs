@@ -137,13 +137,17 @@ public class BundleTests
     [Fact]
     public void A_kind_without_a_decoder_gives_none_and_says_so_once()
     {
-        BundleDecoders.Reset();
-        using var log = new LogCapture();
-        var bundle = Bundle.Load(new BundleWriter("sounds_only", "other")
-            .Add("a", BundleKinds.Sound, new byte[4]).Add("b", BundleKinds.Sound, new byte[4]).ToBytes(), "sounds_only")!;
-        Assert.Null(bundle.LoadAsset("a"));
-        Assert.Null(bundle.LoadAsset("b"));
-        Assert.Single(log.Containing("no decoder for sound"));
+        BundleDecoders.Unregister(BundleKinds.Sound);
+        try
+        {
+            using var log = new LogCapture();
+            var bundle = Bundle.Load(new BundleWriter("sounds_only", "other")
+                .Add("a", BundleKinds.Sound, new byte[4]).Add("b", BundleKinds.Sound, new byte[4]).ToBytes(), "sounds_only")!;
+            Assert.Null(bundle.LoadAsset("a"));
+            Assert.Null(bundle.LoadAsset("b"));
+            Assert.Single(log.Containing("no decoder for sound"));
+        }
+        finally { BundleDecoders.Reset(); }
     }
 
     [Fact]

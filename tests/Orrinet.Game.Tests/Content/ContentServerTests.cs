@@ -3,6 +3,8 @@ using System.IO.Compression;
 using System.Numerics;
 using Orrinet.ContentBuilder;
 using Orrinet.Engine;
+using Orrinet.Engine.Animation;
+using Orrinet.Engine.Audio;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Json;
 using Orrinet.Engine.Rendering;
@@ -39,39 +41,16 @@ public sealed class BuiltContent : IDisposable
     }
 }
 
-// Stand-ins for the components the game registers for templates, typed as the templates need them.
-public sealed class SpriteRendererStandIn : Component
-{
-    [TemplateField] public Sprite? sprite;
-    [TemplateField] public int sortingOrder;
-    [TemplateField] public Color color;
-}
-
-public sealed class BoxColliderStandIn : Component
-{
-    [TemplateField] public Vector2 size;
-    [TemplateField] public Vector2 offset;
-    [TemplateField] public bool isTrigger;
-}
-
-public sealed class AnimatorStandIn : Component
-{
-    [TemplateField] public AnimationText? controller;
-}
-
-public sealed record AnimationText(string Kind, string Json);
-
+// Stand-ins for the game's own components, typed as the templates need them; engine components are the real ones.
 public struct SoundRow
 {
     [TemplateField] public string name;
-    [TemplateField] public WaveStandIn[] clips;
+    [TemplateField] public AudioClip[] clips;
     [TemplateField] public float volume;
     [TemplateField] public bool solo;
     [TemplateField] public bool priority;
     [TemplateField] public bool loop;
 }
-
-public sealed record WaveStandIn(string Name, int Bytes);
 
 public sealed class AudioInfoContainerStandIn : Component
 {
@@ -88,8 +67,8 @@ public struct MultySpriteStandIn
 public sealed class BallStandIn : Component
 {
     [TemplateField] public BallMaterialStandIn ballMaterial;
-    [TemplateField] public SpriteRendererStandIn? bodySprite;
-    [TemplateField] public AnimationText[] controllers = [];
+    [TemplateField] public SpriteRenderer? bodySprite;
+    [TemplateField] public AnimatorController[] controllers = [];
     [TemplateField] public MultySpriteStandIn[] multySprites = [];
     [TemplateField] public EffectorStandIn? destroyEffector;
     [TemplateField] public Transform? lightningTarget;
@@ -236,7 +215,8 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
             var (directory, name) = (installed.Split('/')[0], installed.Split('/')[1]);
             var bundle = Bundle.Open(ContentPaths.BundlePath(directory, name)!)!;
             foreach (var asset in bundle.Assets)
-                Assert.True(bundle.LoadAsset(asset.Name) != null, $"{installed}: {asset.Name} ({asset.Kind})");
+                Assert.True(bundle.LoadAsset(asset.Name) != null,
+                    $"{installed}: {asset.Name} ({asset.Kind}): {string.Join(" | ", world.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).TakeLast(3))}");
         }
         Assert.DoesNotContain(world.Lines, l => l.Level == LogLevel.Error);
 
@@ -245,7 +225,7 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
         var table = sounds.GetSoundsContainer()!.GetComponent<AudioInfoContainerStandIn>()!;
         foreach (var name in new[] { "field_slide", "time_end", "chip_fly_no_solo", "bomb_explosion_2", "chip_match_coin_8", "gui_window_close" })
             Assert.Contains(table.clips, r => r.name == name && r.clips.Single().Name == name);
-        Assert.True(table.clips.Single(r => r.name == "time_end").clips[0].Bytes > 11 * Sounds.EffectRate * 2);
+        Assert.True(table.clips.Single(r => r.name == "time_end").clips[0].Length > 11f);
         var dictor = new DLCDictor();
         Assert.True(dictor.LoadImmediately("dictor_01"));
         var lines = dictor.GetDictor()!.GetComponent<AudioInfoContainerStandIn>()!.clips.Select(r => r.name).ToList();
@@ -255,7 +235,7 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
         gems.LoadImmediately("items_gem");
         var ball = gems.GetGem()!.GetComponent<BallStandIn>()!;
         Assert.Equal(10, ball.multySprites.Length);
-        Assert.Same(gems.GetGem()!.Transform.Find("Body")!.GetComponent<SpriteRendererStandIn>(), ball.bodySprite);
+        Assert.Same(gems.GetGem()!.Transform.Find("Body")!.GetComponent<SpriteRenderer>(), ball.bodySprite);
         var atlas = new DLCStatic();
         atlas.LoadImmediately("static_01");
         Assert.Equal(4, atlas.GetAtlas().Values.Count(s => s != null));
@@ -327,23 +307,14 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
 
     private static void RegisterStandIns()
     {
+        // The engine's real decoders: every picture, sound, clip and controller must read back.
+        BundleDecoders.Reset();
         ContentTemplates.RegisterGameTypes();
-        TemplateTypes.Register<SpriteRendererStandIn>("SpriteRenderer");
-        TemplateTypes.Register<BoxColliderStandIn>("BoxCollider2D");
-        TemplateTypes.Register<AnimatorStandIn>("Animator");
         TemplateTypes.Register<AudioInfoContainerStandIn>("AudioInfoContainer");
         TemplateTypes.Register<BallStandIn>("Ball");
         TemplateTypes.Register<EffectorStandIn>("BallDestroyEffector");
         TemplateTypes.Register<ChainStandIn>("Chain");
         TemplateTypes.Register<GiftBoxStandIn>("GiftBox");
         foreach (var name in Obj.ComponentTypes.Keys) Assert.True(TemplateTypes.IsRegistered(name), name);
-        // Pictures: the size from the PNG header is enough here.
-        BundleDecoders.Register(BundleKinds.Texture, (bytes, name) =>
-            bytes.Length > 24 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G'
-                ? new Texture2D(BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)), name)
-                : null);
-        BundleDecoders.Register(BundleKinds.Sound, (bytes, name) => bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) ? new WaveStandIn(name, bytes.Length) : null);
-        BundleDecoders.Register(BundleKinds.Clip, (bytes, _) => JSONNode.Parse(bytes) is { IsObject: true } ? new AnimationText("clip", System.Text.Encoding.UTF8.GetString(bytes)) : null);
-        BundleDecoders.Register(BundleKinds.Controller, (bytes, _) => JSONNode.Parse(bytes) is { IsObject: true } ? new AnimationText("controller", System.Text.Encoding.UTF8.GetString(bytes)) : null);
     }
 }

@@ -38,14 +38,16 @@ public class SignInAndSyncTests
     }
 
     [Theory]
-    [InlineData(true, true, SocialPlatform.OK, LoginPlatformKind.VkDebug)]
-    [InlineData(false, true, SocialPlatform.VK, LoginPlatformKind.LpNew)]
-    [InlineData(false, false, SocialPlatform.VK, LoginPlatformKind.VkMobile)]
-    [InlineData(false, false, SocialPlatform.OK, LoginPlatformKind.OkMobile)]
-    [InlineData(false, false, SocialPlatform.FB, LoginPlatformKind.VkDebug)]
-    public void ThePlatformIsChosenByTheSwitchesAndTheNetwork(bool debug, bool fresh, SocialPlatform network, LoginPlatformKind kind)
+    [InlineData(true, true, true, SocialPlatform.OK, LoginPlatformKind.VkDebug)]
+    [InlineData(true, false, false, SocialPlatform.OK, LoginPlatformKind.OkMobile)] // the debug account needs a developer build
+    [InlineData(false, false, true, SocialPlatform.VK, LoginPlatformKind.LpNew)]
+    [InlineData(false, false, false, SocialPlatform.VK, LoginPlatformKind.VkMobile)]
+    [InlineData(false, false, false, SocialPlatform.OK, LoginPlatformKind.OkMobile)]
+    [InlineData(false, false, false, SocialPlatform.FB, LoginPlatformKind.None)]     // an unknown network signs nobody in
+    [InlineData(true, false, false, SocialPlatform.FB, LoginPlatformKind.None)]
+    public void ThePlatformIsChosenByTheSwitchesAndTheNetwork(bool debug, bool developer, bool fresh, SocialPlatform network, LoginPlatformKind kind)
     {
-        using var f = new ProfileFixture(configure: s => s._socialPlatform = network);
+        using var f = new ProfileFixture(configure: s => { s._socialPlatform = network; s._developerBuild = developer; });
         var login = Login(f, debug, fresh);
         Assert.Equal(kind, login.PlatformKind);
         // Nothing here signs anyone in until the sign-in platforms exist.

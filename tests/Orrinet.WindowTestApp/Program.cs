@@ -1,0 +1,46 @@
+using System.Numerics;
+using Orrinet.Desktop;
+using Orrinet.Engine;
+using Orrinet.Engine.Hosting;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+
+namespace Orrinet.WindowTestApp;
+
+/// <summary>
+/// "interface": a canvas with one button and a Cyrillic label at known places. The button logs each click,
+/// so a test can click it through the real window and read the log.
+/// </summary>
+public static class Program
+{
+    public const string LabelText = "Привет, кот!";
+
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        LaunchOptions.Current = options;
+        return DesktopHost.Run(options, _ => BuildInterface());
+    }
+
+    private static void BuildInterface()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.15f, 0.2f, 0.3f);
+
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1280, 720));
+        var button = UiFactory.CreateButton("Play", canvas.Transform, "Play", new Vector2(300, 120));
+        var br = button.GetComponent<RectTransform>()!;
+        br.AnchoredPosition = new Vector2(-300, 0); // centre at window pixel (340, 360)
+        button.OnClick.AddListener(() => Log.Info($"Button clicked at frame {Time.FrameCount}"));
+
+        var label = UiFactory.CreateText("Greeting", canvas.Transform, LabelText, 48f, new Vector2(500, 100));
+        label.Color = Color.Yellow;
+        label.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(300, 0); // centre at (940, 360)
+    }
+}
