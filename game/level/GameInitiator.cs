@@ -57,7 +57,9 @@ public class GameInitiator : Behaviour
         }
         Level = level;
         TutorialController.instance?.Init(level.HasKey("tutorial") ? level["tutorial"] : null);
-        if (type != LevelType.milk && GameTimer.instance is { } timer)
+        // Milk levels have no countdown.
+        if (type == LevelType.milk) GameTimer.instance?.GameObject.SetActive(false);
+        else if (GameTimer.instance is { } timer)
         {
             float t = level.HasKey("time for game") ? LevelLayout.Float(level, "time for game") : LevelLayout.Float(level, "star 1");
             timer.Init(t, t - 1, t - 2);
