@@ -187,6 +187,13 @@ public static class TestTemplates
         return t;
     }
 
+    private static GameObject RoadBlocker()
+    {
+        var t = Item<Orrinet.Game.Board.RoadBlocker>("Road Blocker");
+        Child(t, "Counter").AddComponent<TextLabel>();
+        return t;
+    }
+
     public static GameObject MakeCatModel()
     {
         var t = GameObject.CreateTemplate("cat");
@@ -203,7 +210,7 @@ public static class TestTemplates
         ["cell_donut"] = MakeCell(),
         ["grass"] = MakeGrass(),
         ["box"] = Item<ObstacleBox>("box"),
-        ["Road Blocker"] = Item<RoadBlocker>("Road Blocker"),
+        ["Road Blocker"] = RoadBlocker(),
         ["fish"] = Item<Fish>("fish"),
         ["Key"] = Item<ChestKey>("Key"),
         ["Star"] = Item<GoldStar>("Star"),
