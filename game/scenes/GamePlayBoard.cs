@@ -126,7 +126,7 @@ public static class GamePlayBoard
     }
 
     // A lightning bolt sample for its pool: a line from its place to its target, back in the pool after a moment.
-    private static GameObject Lightning(string name, Color colour, float width)
+    public static GameObject Lightning(string name, Color colour, float width)
     {
         var t = GameObject.CreateTemplate(name);
         var line = t.AddComponent<LineRenderer>();
