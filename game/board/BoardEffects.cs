@@ -63,6 +63,17 @@ public sealed class LoadExplosions : Behaviour
         DestroyTemplates();
     }
 
+    /// <summary>The same as <see cref="StartLoading"/> as a routine that waits for the pack a frame at a time.</summary>
+    public System.Collections.IEnumerator LoadBundle()
+    {
+        dlcOtherMonoExplosion = new DLCOther();
+        while (!dlcOtherMonoExplosion.Load("explosion")) yield return null;
+        LoadLighting();
+        LoadBusterExplosions();
+        poolSetup?.Initialize();
+        DestroyTemplates();
+    }
+
     public void LoadBundleImmediately()
     {
         dlcOtherMonoExplosion = new DLCOther();
