@@ -16,9 +16,10 @@ namespace Orrinet.Game.Tests.Board.Pieces;
 public sealed class RecordingSounds : IGameSounds
 {
     public readonly List<string> Played = [];
+    public readonly List<(string Name, float Position)> Positions = [];
     public readonly List<string> Announcer = [];
     public readonly List<string> Stopped = [];
-    public void PlaySound(string name, float position) => Played.Add(name);
+    public void PlaySound(string name, float position) { Played.Add(name); Positions.Add((name, position)); }
     public void StopSound(string name) => Stopped.Add(name);
     public void PlayDictor(string name) => Announcer.Add(name);
 }
