@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag });
+        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag, Orrinet.Game.Level.DeveloperLevel.Flag });
         if (options == null)
         {
             Console.Error.WriteLine($"Orrinet: {error}");

@@ -67,6 +67,8 @@ public static class Installer
                 else report.Current.Add($"{directory}/{name}");
             }
 
+            InstallBuiltIn(build);
+
             if (profile != null)
             {
                 ContentProfile.NotSync["dlc zero uploaded"] = "true";
@@ -80,6 +82,16 @@ public static class Installer
             ContentProfile.Current = previousProfile;
         }
         return report;
+    }
+
+    /// <summary>The game's own bundles go to "dlc/builtin/", where the game opens them.</summary>
+    private static void InstallBuiltIn(ContentBuild build)
+    {
+        if (!Directory.Exists(build.BuiltInDir)) return;
+        string target = Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, BuiltInContent.Directory);
+        foreach (var file in Directory.GetFiles(build.BuiltInDir))
+            ContentBuild.WriteIfChanged(Path.Combine(target, Path.GetFileName(file)), File.ReadAllBytes(file));
+        BuiltInContent.Reset();
     }
 
     // The record keeps the recorded portions as they are; applying a command appends, so only missing ones come here.

@@ -7,7 +7,7 @@ namespace Orrinet.ContentBuilder;
 /// tutorial on a location's first level. Boards are eight rows high; pieces stay inside the board and 2×2
 /// pieces fit.
 /// </summary>
-public static class Levels
+public static partial class Levels
 {
     public enum Kind { Milk, Cookie, Fortune, Challenge }
 

@@ -20,6 +20,9 @@ public sealed class Packs
     private readonly string espeakVersion;
 
     public static readonly string[] StaticPacks = ["static_01", "static_02", "static_03"];
+
+    /// <summary>The first location; its levels come from <see cref="Levels.FirstLocation"/>.</summary>
+    public const string FirstCity = "new_york";
     public static readonly Dictionary<string, string[]> StaticSprites = new()
     {
         ["static_01"] = ["hydrant", "taxi", "bench", "trash_can"],
@@ -114,9 +117,9 @@ public sealed class Packs
         p.Template("prill", BallTemplate("prill", "prill", prillSets, "ball_controller", explosion: "cross + x100"));
 
         p.Sprite("bomb_body", art.Item("bomb"));
-        p.Template("bomb", BallTemplate("bomb", "gem", Enumerable.Repeat(new[] { "bomb_body" }, Colours).ToArray(), "ball_controller", explosion: "flare_bomb x50"));
+        p.Template("bomb", PieceTemplate("bomb", "Bomb", "bomb_body", "ball_controller", lightning: false));
         p.Sprite("rainbow_body", art.Item("rainbow"));
-        p.Template("rainbow", BallTemplate("rainbow", "gem", Enumerable.Repeat(new[] { "rainbow_body" }, Colours).ToArray(), "ball_controller"));
+        p.Template("rainbow", PieceTemplate("rainbow", "Rainbow", "rainbow_body", "ball_controller", lightning: true));
     }
 
     /// <summary>The ball pack of one material: ten colour sets, one controller each, and the ice chains over them.</summary>
@@ -131,10 +134,10 @@ public sealed class Packs
         var sets = Enumerable.Range(1, Colours).Select(c => new[] { $"{material}{c}" }).ToArray();
         p.Template(material, BallTemplate(material, donut ? "donut" : "gem", sets, "ball_controller"));
 
-        var chain = new JsonObject { ["ballMaterial"] = donut ? "donut" : "gem" };
+        var chain = new JsonObject { ["ballMaterial"] = donut ? "donut" : "gem", ["sprite"] = Obj.Object("Ice") };
         for (int c = 1; c <= Colours; c++) chain[$"sprites{c}"] = new JsonArray(Obj.Asset($"ice_{material}{c}"));
         p.Clip("chain_stay", Anim.Clip("chain_stay", 1f, true));
-        p.Clip("chain_break", Anim.Clip("chain_break", 0.4f, false, scale: [(0, 1), (0.4f, 1.3f)], alpha: [(0, 1), (0.4f, 0)], events: [(0.4f, "DestroyMeCallback")]));
+        p.Clip("chain_break", Anim.Clip("chain_break", 0.4f, false, scale: [(0, 1), (0.4f, 1.3f)], alpha: [(0, 1), (0.4f, 0)], events: [(0.4f, "DestroyMeCallback")], alphaPath: "Ice"));
         p.Controller("chain_controller", Anim.Controller("chain_controller", [("destroy", "trigger")],
             [("Stay", "chain_stay"), ("Break", "chain_break")], [("Stay", "Break", "trigger destroy")]));
         p.Template("ice_" + material, new Obj("ice_" + material)
@@ -143,20 +146,21 @@ public sealed class Packs
             .With("Chain", chain));
     }
 
-    // The clips every ball plays: its states, and a destroy that calls the board's events.
+    // The clips every ball plays: its states (the animator grows the body from nothing), and a destroy
+    // that calls the board's events. "state": 2 normal, 3 resting, 4 selected, 5 destroyed.
     private static void BallClips(PackSource p)
     {
-        p.Clip("ball_origin", Anim.Clip("Origin Ball", 0.3f, false, scale: [(0, 0.2f), (0.3f, 1)]));
-        p.Clip("ball_normal", Anim.Clip("Normal Ball", 1f, true));
-        p.Clip("ball_stay", Anim.Clip("Stay Ball", 1f, true));
+        p.Clip("ball_origin", Anim.Clip("Origin Ball", 0.25f, false, scale: [(0, 0), (0.25f, 0.4f)]));
+        p.Clip("ball_normal", Anim.Clip("Normal Ball", 0.2f, false, scale: [(0, 0.5f), (0.2f, 1)]));
+        p.Clip("ball_stay", Anim.Clip("Stay Ball", 0.15f, false, scale: [(0, 0.6f), (0.15f, 1)]));
         p.Clip("ball_selected", Anim.Clip("Selected Ball", 0.6f, true, scale: [(0, 1), (0.3f, 1.12f), (0.6f, 1)]));
         p.Clip("ball_destroy", Anim.Clip("Destroy Ball", 0.35f, false, scale: [(0, 1), (0.35f, 1.4f)], alpha: [(0, 1), (0.35f, 0)],
             events: [(0.05f, "EmitDestroy"), (0.05f, "PlaySoundBlust"), (0.35f, "DestroyMe")]));
         p.Controller("ball_controller", Anim.Controller("ball_controller",
-            [("state", "int"), ("isOrigin", "bool"), ("goToStay", "trigger")],
+            [("state", "int"), ("isOrigin", "trigger"), ("goToStay", "trigger")],
             [("Normal", "ball_normal"), ("Origin", "ball_origin"), ("Stay", "ball_stay"), ("Selected", "ball_selected"), ("Destroy", "ball_destroy")],
-            [("Normal", "Origin", "bool isOrigin true"), ("Origin", "Stay", "trigger goToStay"), ("Normal", "Stay", "int state 2"),
-             ("Stay", "Selected", "int state 3"), ("Selected", "Stay", "int state 2"), ("Stay", "Destroy", "int state 4"), ("Normal", "Destroy", "int state 4")]));
+            [("any", "Destroy", "int state 5"), ("any", "Origin", "trigger isOrigin"), ("Origin", "Stay", "trigger goToStay"),
+             ("any", "Selected", "int state 4"), ("any", "Stay", "int state 3"), ("any", "Normal", "int state 2")]));
     }
 
     private static Obj BallTemplate(string name, string material, string[][] sets, string controller, string? explosion = null)
@@ -172,12 +176,14 @@ public sealed class Packs
         {
             ["ballMaterial"] = material,
             ["bodySprite"] = Obj.Object("Body"),
+            ["ballAnimator"] = Obj.Object("Body"),
+            ["container"] = Obj.Object("Body"),
             ["controllers"] = controllers,
             ["multySprites"] = multy,
             ["lightningTarget"] = Obj.Object("Lightning Target"),
         };
         var o = new Obj(name, "Clicable").Collider(160, 160)
-            .Child(new Obj("Body").Sprite(sets[0][0], 10).Animator(controller))
+            .Child(Body(sets[0][0], controller))
             .Child(new Obj("Lightning Target", position: new Vector3(0, 0, -1)));
         if (explosion != null)
         {
@@ -187,13 +193,32 @@ public sealed class Packs
         return o.With("Ball", fields);
     }
 
+    // The animated body of a piece; its animation events go on to the piece.
+    private static Obj Body(string sprite, string controller) =>
+        new Obj("Body").Sprite(sprite, 10).Animator(controller).With("BallAnimationHelp", new JsonObject { ["ball"] = Obj.Object("") });
+
+    // A rainbow or a bomb: one look, the piece's own component.
+    private static Obj PieceTemplate(string name, string component, string sprite, string controller, bool lightning)
+    {
+        var fields = new JsonObject { ["ballAnimator"] = Obj.Object("Body"), ["container"] = Obj.Object("Body") };
+        var o = new Obj(name, "Clicable").Collider(160, 160).Child(Body(sprite, controller));
+        if (lightning)
+        {
+            o.Child(new Obj("Lightning Target", position: new Vector3(0, 0, -1)));
+            fields["lightningTarget"] = Obj.Object("Lightning Target");
+        }
+        return o.With(component, fields);
+    }
+
     private void Mice(PackSource p)
     {
-        foreach (var n in new[] { "ham", "mouse_1", "mouse_2", "mouse_3" })
+        foreach (var n in new[] { "mouse_1", "mouse_2", "mouse_3" })
         {
             p.Sprite(n + "_body", art.Item(n));
-            p.Template(n, new Obj(n, "Clicable").Collider(160, 160).Sprite(n + "_body", 10));
+            p.Template(n, new Obj(n, "Clicable").Collider(160, 160).Sprite(n + "_body", 10).With("Mouse", new JsonObject { ["mouseType"] = n }));
         }
+        p.Sprite("ham_body", art.Item("ham", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Template("ham", new Obj("ham").Collider(Cell * 2 - 30, Cell * 2 - 30, offset: TwoByTwoCentre).Sprite("ham_body", 10).With("Ham"));
     }
 
     private void Safe(PackSource p)
@@ -201,7 +226,7 @@ public sealed class Packs
         p.Sprite("safe_body", art.Item("milk", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Sprite("safe_open", art.Item("safe_open", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Sprite("safe_closed", art.Item("safe", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
-        p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+        p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre).With("Milk"));
         p.Clip("clip_safe_idle", Anim.Clip("safe_idle", 1, true));
         p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
         p.Clip("clip_safe_burst", Anim.Clip("safe_burst", 0.6f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_open")], scale: [(0, 1), (0.3f, 1.15f), (0.6f, 1)]));
@@ -211,11 +236,15 @@ public sealed class Packs
         p.Template("safe_fail", new Obj("safe_fail").Sprite("safe_closed", 5).Animator("safe_controller"));
     }
 
+    /// <summary>The centre of a two-by-two item's area, seen from its anchor (its lower-left cell).</summary>
+    private static readonly Vector2 TwoByTwoCentre = new(Cell / 2f, Cell / 2f);
+
     // A two-by-two target: anchored in its lower-left cell.
     private void Target(PackSource p, string template, string item)
     {
         p.Sprite(template + "_body", art.Item(item, Cell * 2), pivot: new Vector2(0.25f, 0.25f));
-        p.Template(template, new Obj(template).Sprite(template + "_body", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+        var target = new Obj(template).Sprite(template + "_body", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre);
+        p.Template(template, template == "chest" ? target.With("Chest") : target);
     }
 
     private void CookieWon(PackSource p)
@@ -225,7 +254,7 @@ public sealed class Packs
         p.Sprite("cookie_item_img", art.Item("cookie", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Template("cookie_share", new Obj("cookie_share").Sprite("cookie_share_img", 100));
         p.Template("cookie_popup", new Obj("cookie_popup").Sprite("cookie_popup_img", 100));
-        p.Template("cookie_item", new Obj("cookie_item").Sprite("cookie_item_img", 5).Collider(Cell * 2, Cell * 2, trigger: true));
+        p.Template("cookie_item", new Obj("cookie_item").Sprite("cookie_item_img", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre).With("Milk"));
     }
 
     private void Explosion(PackSource p)
@@ -244,8 +273,10 @@ public sealed class Packs
         foreach (var name in Explosions)
         {
             var (a, s) = look[name];
-            p.Template(name, new Obj(name, scale: new Vector3(s, s, 1)).Sprite("fx_" + a, 200)
-                .Animator(name.StartsWith("charge", StringComparison.Ordinal) ? "fx_loop_controller" : "fx_controller").With("PoolObject"));
+            var fx = new Obj(name, scale: new Vector3(s, s, 1)).Sprite("fx_" + a, 200)
+                .Animator(name.StartsWith("charge", StringComparison.Ordinal) ? "fx_loop_controller" : "fx_controller").With("PoolObject");
+            if (name != "charge x100 recicle") fx.With("RecycleAfterTime", new JsonObject { ["Timeout"] = name.StartsWith("charge", StringComparison.Ordinal) ? 1f : 0.6f });
+            p.Template(name, fx);
         }
     }
 
@@ -322,7 +353,9 @@ public sealed class Packs
         string stat = c.GetProperty("static").GetString()!;
         var names = LevelNames(15);
         for (int i = 0; i < names.Length; i++)
-            p.Text(names[i], Levels.Make(Levels.Kind.Milk, i + 1, city.Length * 13, StaticSprites[stat], tutorial: i == 0 && city == "new_york"));
+            p.Text(names[i], city == FirstCity
+                ? Levels.FirstLocation(i + 1, StaticSprites[stat])
+                : Levels.Make(Levels.Kind.Milk, i + 1, city.Length * 13, StaticSprites[stat]));
         LevelStatic(p, 15, stat);
         var tsv = new System.Text.StringBuilder("Key\tEnglish\tRussian\n");
         foreach (var t in c.GetProperty("terms").EnumerateObject())
@@ -364,31 +397,30 @@ public sealed class Packs
             c.GetProperty("ear").GetString()!, c.GetProperty("pattern").GetString()!, pose);
     }
 
-    // The cat's animator: three idle variations by trigger, and a stay flag.
+    // The cat's animator: the walk parameters the board writes every frame, and three idle variations.
     private static void CatAnimation(PackSource p, string prefix)
     {
         string[] poses = [Obj.Asset(prefix + "_pose_0"), Obj.Asset(prefix + "_pose_1"), Obj.Asset(prefix + "_pose_2")];
         p.Clip("cat_idle", Anim.Clip("cat_idle", 2f, true, frames: [poses[0], poses[0], poses[2], poses[0]]));
+        p.Clip("cat_walk", Anim.Clip("cat_walk", 0.4f, true, frames: [poses[1], poses[2]]));
         p.Clip("cat_stay_01", Anim.Clip("cat_stay_01", 1f, false, frames: [poses[1], poses[0]]));
         p.Clip("cat_stay_02", Anim.Clip("cat_stay_02", 1f, false, frames: [poses[2], poses[0]]));
         p.Clip("cat_stay_03", Anim.Clip("cat_stay_03", 1.2f, false, frames: [poses[1], poses[2], poses[0]], scale: [(0, 1), (0.6f, 1.08f), (1.2f, 1)]));
-        p.Clip("cat_stay", Anim.Clip("cat_stay", 1f, true, frames: [poses[0]]));
         p.Controller("cat_controller", Anim.Controller("cat_controller",
-            [("stay_01", "trigger"), ("stay_02", "trigger"), ("stay_03", "trigger"), ("isStay", "bool")],
-            [("Idle", "cat_idle"), ("Stay 01", "cat_stay_01"), ("Stay 02", "cat_stay_02"), ("Stay 03", "cat_stay_03"), ("Stay", "cat_stay")],
-            [("Idle", "Stay 01", "trigger stay_01"), ("Idle", "Stay 02", "trigger stay_02"), ("Idle", "Stay 03", "trigger stay_03"),
-             ("Idle", "Stay", "bool isStay true"), ("Stay", "Idle", "bool isStay false")]));
+            [("x", "float"), ("y", "float"), ("isStay", "bool"), ("isMoveStart", "bool"), ("isMove", "bool"), ("isMoveEnd", "bool"),
+             ("stay_01", "trigger"), ("stay_02", "trigger"), ("stay_03", "trigger")],
+            [("Idle", "cat_idle"), ("Walk", "cat_walk"), ("Stay 01", "cat_stay_01"), ("Stay 02", "cat_stay_02"), ("Stay 03", "cat_stay_03")],
+            [("Idle", "Walk", "bool isMoveStart true"), ("Idle", "Walk", "bool isMove true"), ("Walk", "Idle", "bool isStay true"),
+             ("Idle", "Stay 01", "trigger stay_01"), ("Idle", "Stay 02", "trigger stay_02"), ("Idle", "Stay 03", "trigger stay_03"),
+             ("Stay 01", "Idle", "exit"), ("Stay 02", "Idle", "exit"), ("Stay 03", "Idle", "exit")]));
     }
 
     private void Cat(PackSource p, string cat)
     {
-        for (int pose = 0; pose < 3; pose++) p.Sprite($"cat_pose_{pose}", CatSvg(cat, pose), Cell * 2, Cell * 2, pivot: new Vector2(0.75f, 0.25f));
+        for (int pose = 0; pose < 3; pose++) p.Sprite($"cat_pose_{pose}", CatSvg(cat, pose), Cell * 2, Cell * 2);
         CatAnimation(p, "cat");
-        BallClips(p);
-        // The board piece: anchored at its lower-right cell, tagged for the cat's contacts.
-        p.Template("cat", new Obj("cat", "Player").Collider(Cell * 2, Cell * 2, trigger: true)
-            .Child(new Obj("Body").Sprite("cat_pose_0", 30).Animator("cat_controller"))
-            .Child(new Obj("Cat Backlight", "Cat Backlight").Collider(Cell * 2 - 20, Cell * 2 - 20, trigger: true)));
+        // The cat's model: the board's cat piece carries it, with the colliders, over its two-by-two area.
+        p.Template("cat", new Obj("cat").Child(new Obj("Body").Sprite("cat_pose_0", 30).Animator("cat_controller")));
         p.Template("img_cat", new Obj("img_cat").Sprite("cat_pose_0", 100));
         p.Template("img_cat_with_animation", new Obj("img_cat_with_animation").Sprite("cat_pose_0", 100).Animator("cat_controller"));
     }
@@ -427,34 +459,52 @@ public sealed class Packs
                 .Child(new Obj("backlight", active: false).Sprite("backlight", 1))
                 .Child(new Obj("areaLight", active: false).Sprite("area_light", 2))
                 .Child(new Obj("areaDark", active: false).Sprite("area_dark", 2))
-                .Child(new Obj("Backlight Trigger", "Cat Backlight").Collider(Cell - 40, Cell - 40, trigger: true)));
+                .With("GridPoint", new JsonObject
+                {
+                    ["backlight"] = Obj.Object("backlight"), ["areaLight"] = Obj.Object("areaLight"), ["areaDark"] = Obj.Object("areaDark"),
+                }));
         }
         for (int g = 1; g <= 4; g++) p.Sprite($"grass_{g}", art.Item($"grass_{g}"));
-        p.Template("grass", new Obj("grass", "Clicable").Collider(Cell, Cell).Sprite("grass_1", 15));
-        void Simple(string template, string sprite, string artName, int order = 12)
+        var images = new JsonArray();
+        for (int g = 1; g <= 4; g++) images.Add(new JsonObject { ["name"] = $"grass_{g}", ["sprite"] = Obj.Asset($"grass_{g}") });
+        p.Template("grass", new Obj("grass", "Clicable").Collider(Cell, Cell).Sprite("grass_1", 15)
+            .With("Grass", new JsonObject { ["images"] = images, ["spriteRenderer"] = Obj.Object("") }));
+        void Simple(string template, string sprite, string artName, string component, int order = 12, JsonObject? fields = null)
         {
             sprite = "img_" + sprite;
             p.Sprite(sprite, art.Item(artName));
-            p.Template(template, new Obj(template, "Clicable").Collider(Cell, Cell).Sprite(sprite, order));
+            p.Template(template, new Obj(template, "Clicable").Collider(Cell, Cell).Sprite(sprite, order).With(component, fields));
         }
-        Simple("box", "box", "box");
-        Simple("Road Blocker", "road_blocker", "road_blocker");
-        Simple("fish", "fish", "fish");
-        Simple("Key", "key", "key");
-        Simple("Star", "star", "star");
-        Simple("Activator Key 0", "activator_key_0", "activator_key_0");
-        Simple("Activator Key 1", "activator_key_1", "activator_key_1");
-        Simple("AddTime", "add_time", "add_time");
-        p.Template("Obstacle Inv", new Obj("Obstacle Inv", "Clicable").Collider(Cell, Cell));
-        p.Template("Obstacle Img", new Obj("Obstacle Img", "Clicable").Collider(Cell, Cell).Child(new Obj("Picture").Sprite("img_box", 12)));
+        Simple("box", "box", "box", "ObstacleBox");
+        Simple("fish", "fish", "fish", "Fish");
+        Simple("Key", "key", "key", "ChestKey");
+        Simple("Star", "star", "star", "GoldStar");
+        Simple("Activator Key 0", "activator_key_0", "activator_key_0", "ActivatorKey");
+        Simple("Activator Key 1", "activator_key_1", "activator_key_1", "ActivatorKey");
+        Simple("AddTime", "add_time", "add_time", "AddTime");
+
+        // The road blocker: faded while open, its counter on top.
+        p.Sprite("img_road_blocker", art.Item("road_blocker"));
+        p.Clip("road_blocker_open", Anim.Clip("road_blocker_open", 0.2f, false, alpha: [(0, 1), (0.2f, 0.35f)]));
+        p.Clip("road_blocker_closed", Anim.Clip("road_blocker_closed", 0.2f, false, alpha: [(0, 0.35f), (0.2f, 1)]));
+        p.Controller("road_blocker_controller", Anim.Controller("road_blocker_controller", [("is open", "bool")],
+            [("Closed", "road_blocker_closed"), ("Open", "road_blocker_open")],
+            [("Closed", "Open", "bool is open false"), ("Open", "Closed", "bool is open true")]));
+        p.Template("Road Blocker", new Obj("Road Blocker", "Clicable").Collider(Cell, Cell).Sprite("img_road_blocker", 12).Animator("road_blocker_controller")
+            .Child(new Obj("Counter", position: new Vector3(0, -50, -1)).With("TextLabel", new JsonObject { ["Text"] = "", ["FontSize"] = 56, ["Color"] = "#db0101" }))
+            .With("RoadBlocker", new JsonObject { ["MainAnimator"] = Obj.Object(""), ["counterLabel"] = Obj.Object("Counter") }));
+
+        p.Template("Obstacle Inv", new Obj("Obstacle Inv", "Clicable").Collider(Cell, Cell).With("ObstacleInv"));
+        p.Template("Obstacle Img", new Obj("Obstacle Img", "Clicable").Collider(Cell, Cell).Child(new Obj("Picture").Sprite("img_box", 12))
+            .With("ObstacleImg", new JsonObject { ["spriteRenderer"] = Obj.Object("Picture") }));
         foreach (var (name, cols, rows, pivot) in new[] { ("Door 1x1", 1, 1, new Vector2(0.5f, 0.5f)), ("Door 1x4", 1, 4, new Vector2(0.5f, 0.125f)),
                      ("Door 2x8", 2, 2, new Vector2(0.25f, 0.25f)), ("Door 4x1", 4, 1, new Vector2(0.125f, 0.5f)) })
         {
             string sprite = "door_" + name[5..].Replace('x', '_');
             p.Sprite(sprite, art.Door(cols, rows), pivot: pivot);
-            p.Template(name, new Obj(name, "Clicable").Collider(Cell, Cell).Sprite(sprite, 14));
+            p.Template(name, new Obj(name, "Clicable").Collider(Cell, Cell).Sprite(sprite, 14).With("Door"));
         }
-        p.Template("Door Inv", new Obj("Door Inv", "Clicable").Collider(Cell, Cell));
+        p.Template("Door Inv", new Obj("Door Inv", "Clicable").Collider(Cell, Cell).With("DoorInv"));
         foreach (var icon in new[] { "fish", "key", "star", "mouse_1", "mouse_2", "mouse_3", "ham", "add_time", "bomb", "hammer", "ufo", "teleport", "coin" })
             p.Sprite("icon_" + icon, art.Item(icon, 96));
         p.Sprite("gradient_gems", art.Item("gradient_gems", 64));

@@ -16,13 +16,35 @@ public sealed class Obj
         ["SpriteRenderer"] = ["sprite", "sortingOrder", "color"],
         ["BoxCollider2D"] = ["size", "offset", "isTrigger"],
         ["Animator"] = ["controller"],
+        ["TextLabel"] = ["Text", "FontSize", "Color"],
         ["AudioInfoContainer"] = ["clips"],
         ["LocalizationDLC"] = ["source"],
         ["PoolObject"] = [],
-        ["Ball"] = ["ballMaterial", "bodySprite", "controllers", "multySprites", "destroyEffector", "lightningTarget"],
+        ["RecycleAfterTime"] = ["Timeout"],
+        ["Ball"] = ["ballMaterial", "bodySprite", "controllers", "multySprites", "destroyEffector", "lightningTarget", "container", "ballAnimator"],
+        ["Rainbow"] = ["ballAnimator", "lightningTarget", "container"],
+        ["Bomb"] = ["ballAnimator", "container"],
+        ["ActivatorKey"] = ["ballAnimator", "container"],
+        ["BallAnimationHelp"] = ["ball"],
         ["BallDestroyEffector"] = ["explosionName"],
-        ["Chain"] = ["ballMaterial", "sprites1", "sprites2", "sprites3", "sprites4", "sprites5", "sprites6", "sprites7", "sprites8", "sprites9", "sprites10"],
+        ["Chain"] = ["ballMaterial", "sprite", "sprites1", "sprites2", "sprites3", "sprites4", "sprites5", "sprites6", "sprites7", "sprites8", "sprites9", "sprites10"],
         ["GiftBox"] = ["spriteTransform"],
+        ["GridPoint"] = ["backlight", "areaLight", "areaDark"],
+        ["ObstacleInv"] = [],
+        ["ObstacleImg"] = ["spriteRenderer"],
+        ["ObstacleBox"] = [],
+        ["Grass"] = ["images", "spriteRenderer"],
+        ["Fish"] = [],
+        ["ChestKey"] = [],
+        ["GoldStar"] = [],
+        ["Mouse"] = ["mouseType"],
+        ["Ham"] = [],
+        ["AddTime"] = [],
+        ["Milk"] = [],
+        ["Chest"] = ["anim"],
+        ["Door"] = [],
+        ["DoorInv"] = [],
+        ["RoadBlocker"] = ["MainAnimator", "counterLabel"],
     };
 
     private readonly JsonObject node = new();
@@ -58,8 +80,12 @@ public sealed class Obj
         return With("SpriteRenderer", f);
     }
 
-    public Obj Collider(float w, float h, bool trigger = false) =>
-        With("BoxCollider2D", new JsonObject { ["size"] = new JsonArray(w, h), ["isTrigger"] = trigger });
+    public Obj Collider(float w, float h, bool trigger = false, Vector2? offset = null)
+    {
+        var f = new JsonObject { ["size"] = new JsonArray(w, h), ["isTrigger"] = trigger };
+        if (offset is { } o) f["offset"] = new JsonArray(o.X, o.Y);
+        return With("BoxCollider2D", f);
+    }
 
     public Obj Animator(string controller) => With("Animator", new JsonObject { ["controller"] = Asset(controller) });
 
@@ -108,11 +134,11 @@ public sealed class Obj
 public static class Anim
 {
     public static string Clip(string name, float length, bool loop, string[]? frames = null, (float T, float V)[]? scale = null,
-        (float T, float V)[]? alpha = null, (float T, string Function)[]? events = null) =>
-        ClipNode(name, length, loop, frames, scale, alpha, events).ToJsonString(Obj.Options);
+        (float T, float V)[]? alpha = null, (float T, string Function)[]? events = null, string alphaPath = "") =>
+        ClipNode(name, length, loop, frames, scale, alpha, events, alphaPath).ToJsonString(Obj.Options);
 
     private static JsonObject ClipNode(string name, float length, bool loop, string[]? frames, (float T, float V)[]? scale,
-        (float T, float V)[]? alpha, (float T, string Function)[]? events)
+        (float T, float V)[]? alpha, (float T, string Function)[]? events, string alphaPath)
     {
         var o = new JsonObject { ["name"] = name, ["length"] = length, ["loop"] = loop };
         if (frames != null)
@@ -128,7 +154,7 @@ public static class Anim
             curves.Add(Curve("localScale.x", scale));
             curves.Add(Curve("localScale.y", scale));
         }
-        if (alpha != null) curves.Add(Curve("SpriteRenderer.alpha", alpha));
+        if (alpha != null) curves.Add(Curve("SpriteRenderer.alpha", alpha, alphaPath));
         if (curves.Count > 0) o["curves"] = curves;
         if (events != null)
         {
@@ -142,7 +168,7 @@ public static class Anim
     /// <summary>
     /// A controller: parameters (bool, int, float, trigger) and states, each playing a clip of the same bundle;
     /// a transition fires when its condition holds ("trigger name", "bool name true", "int name 3"); "any" as the
-    /// source state means from any state.
+    /// source state means from any state; "exit" leaves once the source state's clip has played through.
     /// </summary>
     public static string Controller(string name, (string Name, string Type)[] parameters, (string State, string Clip)[] states,
         (string From, string To, string When)[] transitions)
@@ -169,21 +195,27 @@ public static class Anim
 
     private static JsonObject Transition(string to, string when)
     {
+        if (when == "exit") return new JsonObject { ["to"] = to, ["exitTime"] = 1, ["conditions"] = new JsonArray() };
+        // "kind name value": the name may hold spaces ("bool is open true").
         var parts = when.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var cond = parts switch
+        string kind = parts.Length > 0 ? parts[0] : "";
+        string name = kind == "trigger" ? string.Join(' ', parts.Skip(1)) : string.Join(' ', parts.Skip(1).SkipLast(1));
+        string value = parts.Length > 2 ? parts[^1] : "";
+        if (name.Length == 0 || (kind != "trigger" && value.Length == 0)) throw new ArgumentException($"unknown transition condition \"{when}\"");
+        var cond = kind switch
         {
-            ["trigger", var p] => new JsonObject { ["parameter"] = p, ["mode"] = "if" },
-            ["bool", var p, var v] => new JsonObject { ["parameter"] = p, ["mode"] = v == "true" ? "if" : "ifNot" },
-            ["int", var p, var v] => new JsonObject { ["parameter"] = p, ["mode"] = "equals", ["threshold"] = int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },
+            "trigger" => new JsonObject { ["parameter"] = name, ["mode"] = "if" },
+            "bool" => new JsonObject { ["parameter"] = name, ["mode"] = value == "true" ? "if" : "ifNot" },
+            "int" => new JsonObject { ["parameter"] = name, ["mode"] = "equals", ["threshold"] = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) },
             _ => throw new ArgumentException($"unknown transition condition \"{when}\""),
         };
         return new JsonObject { ["to"] = to, ["conditions"] = new JsonArray(cond) };
     }
 
-    private static JsonObject Curve(string property, (float T, float V)[] keys)
+    private static JsonObject Curve(string property, (float T, float V)[] keys, string path = "")
     {
         var a = new JsonArray();
         foreach (var (t, v) in keys) a.Add(new JsonArray(t, v));
-        return new JsonObject { ["path"] = "", ["property"] = property, ["keys"] = a };
+        return new JsonObject { ["path"] = path, ["property"] = property, ["keys"] = a };
     }
 }

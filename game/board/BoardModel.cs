@@ -76,6 +76,7 @@ public sealed class BoardModel
     private readonly MovablePiece?[] _movable;
     private readonly StaticPiece?[] _static;
     private readonly ulong[] _occupied; // one bit per cell whose movable or static slot is set
+    private readonly ulong[] _emptyMarks; // cells that random fills and spawns must not use
 
     public BoardModel(int sizeX, int sizeY = DefaultRows)
     {
@@ -91,6 +92,7 @@ public sealed class BoardModel
         _movable = new MovablePiece?[sizeX * sizeY];
         _static = new StaticPiece?[sizeX * sizeY];
         _occupied = new ulong[(sizeX * sizeY + 63) / 64];
+        _emptyMarks = new ulong[_occupied.Length];
     }
 
     public int SizeX { get; }
@@ -144,6 +146,26 @@ public sealed class BoardModel
         var s = GetStatic(x, y);
         var m = GetMovable(x, y);
         return (s is null || s.IsPermeableForCat) && (m is null || m.State == MovableItemState.Origin);
+    }
+
+    /// <summary>Cells listed as "empty" and grass: random fills and spawns leave them alone.</summary>
+    public bool IsEmptyMarked(int x, int y)
+    {
+        if (!IsCorrectPosition(x, y))
+            return false;
+        int i = x * SizeY + y;
+        return (_emptyMarks[i >> 6] & (1UL << (i & 63))) != 0;
+    }
+
+    public void SetEmptyMark(int x, int y, bool marked)
+    {
+        if (!IsCorrectPosition(x, y))
+            return;
+        int i = x * SizeY + y;
+        if (marked)
+            _emptyMarks[i >> 6] |= 1UL << (i & 63);
+        else
+            _emptyMarks[i >> 6] &= ~(1UL << (i & 63));
     }
 
     private void UpdateOccupied(int i)

@@ -34,6 +34,7 @@ public static class GameScenes
             [SceneList.FirstScreen] = FirstScreen,
             [SceneList.Start] = StartScene.Build,
             [SceneList.WorldMap] = WorldMapScene.Build,
+            [SceneList.GamePlay] = GamePlayBoard.Build,
         };
         for (int i = 0; i < SceneList.Names.Count; i++)
         {

@@ -48,5 +48,6 @@ public static class ContentTemplates
         done = true;
         TemplateTypes.Register<LocalizationDLC>(nameof(LocalizationDLC));
         TemplateTypes.Register<Orrinet.Game.Core.PoolObject>(nameof(Orrinet.Game.Core.PoolObject));
+        Orrinet.Game.Board.BoardTemplateTypes.Register();
     }
 }

@@ -13,7 +13,7 @@ namespace Orrinet.Game.Core;
 /// kept in step with the profile. Until a scene with build index 4 or more has loaded, and the tables
 /// with it, every request is quietly ignored.
 /// </summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : Behaviour, IGameSounds
 {
     public const int SoundSources = 15;
     public const int DictorSources = 3;
@@ -68,6 +68,8 @@ public sealed class AudioManager : Behaviour
     public void Init()
     {
         AudioInfoContainer.RegisterForContent();
+        // The board and the level send their sounds through this seam.
+        GameSounds.Sink = this;
         var settings = Managers.settings;
         SoundsEnabled = settings?.SoundsEnabled ?? true;
         MusicEnabled = settings?.MusicEnabled ?? true;
@@ -233,5 +235,10 @@ public sealed class PlaySoundDictor : Behaviour
     public void PlayClip(string name)
     {
         if (!string.IsNullOrEmpty(name)) Managers.audio?.PlayDictor(name);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(GameSounds.Sink, this)) GameSounds.Sink = null;
     }
 }

@@ -98,6 +98,8 @@ public sealed class StartSceneLogic : Behaviour
         if (!force && !splash && !difference)
         {
             dlc.CheckSilent();
+            // A developer's --level goes straight to that level instead of the world map.
+            if (Orrinet.Game.Level.DeveloperLevel.Requested != null && Orrinet.Game.Level.DeveloperLevel.TryStart()) return;
             Log.Info("StartSceneLogic: Open scene: " + SceneList.WorldMap);
             if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(SceneList.WorldMap);
             else

@@ -8,6 +8,7 @@ using Orrinet.Engine.Audio;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Json;
 using Orrinet.Engine.Rendering;
+using Orrinet.Game.Board;
 using Orrinet.Game.Content;
 
 namespace Orrinet.Game.Tests.Content;
@@ -41,7 +42,7 @@ public sealed class BuiltContent : IDisposable
     }
 }
 
-// Stand-ins for the game's own components, typed as the templates need them; engine components are the real ones.
+// A stand-in for the audio service's sound table, typed as the templates need it; every other component is the real one.
 public struct SoundRow
 {
     [TemplateField] public string name;
@@ -55,39 +56,6 @@ public struct SoundRow
 public sealed class AudioInfoContainerStandIn : Component
 {
     [TemplateField] public SoundRow[] clips = [];
-}
-
-public enum BallMaterialStandIn { donut, gem, wrapper, prill }
-
-public struct MultySpriteStandIn
-{
-    [TemplateField] public Sprite[] sprites;
-}
-
-public sealed class BallStandIn : Component
-{
-    [TemplateField] public BallMaterialStandIn ballMaterial;
-    [TemplateField] public SpriteRenderer? bodySprite;
-    [TemplateField] public AnimatorController[] controllers = [];
-    [TemplateField] public MultySpriteStandIn[] multySprites = [];
-    [TemplateField] public EffectorStandIn? destroyEffector;
-    [TemplateField] public Transform? lightningTarget;
-}
-
-public sealed class EffectorStandIn : Component
-{
-    [TemplateField] public string explosionName = "";
-}
-
-public sealed class ChainStandIn : Component
-{
-    [TemplateField] public BallMaterialStandIn ballMaterial;
-    [TemplateField] public Sprite[] sprites1 = [], sprites2 = [], sprites3 = [], sprites4 = [], sprites5 = [], sprites6 = [], sprites7 = [], sprites8 = [], sprites9 = [], sprites10 = [];
-}
-
-public sealed class GiftBoxStandIn : Component
-{
-    [TemplateField] public Transform? spriteTransform;
 }
 
 public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltContent>
@@ -233,7 +201,7 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
 
         var gems = new DLCOther();
         gems.LoadImmediately("items_gem");
-        var ball = gems.GetGem()!.GetComponent<BallStandIn>()!;
+        var ball = gems.GetGem()!.GetComponent<Ball>()!;
         Assert.Equal(10, ball.multySprites.Length);
         Assert.Same(gems.GetGem()!.Transform.Find("Body")!.GetComponent<SpriteRenderer>(), ball.bodySprite);
         var atlas = new DLCStatic();
@@ -311,10 +279,6 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
         BundleDecoders.Reset();
         ContentTemplates.RegisterGameTypes();
         TemplateTypes.Register<AudioInfoContainerStandIn>("AudioInfoContainer");
-        TemplateTypes.Register<BallStandIn>("Ball");
-        TemplateTypes.Register<EffectorStandIn>("BallDestroyEffector");
-        TemplateTypes.Register<ChainStandIn>("Chain");
-        TemplateTypes.Register<GiftBoxStandIn>("GiftBox");
         foreach (var name in Obj.ComponentTypes.Keys) Assert.True(TemplateTypes.IsRegistered(name), name);
     }
 }

@@ -1,0 +1,543 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Animation;
+using Orrinet.Engine.Content;
+using Orrinet.Engine.Rendering;
+using Orrinet.Game.Core;
+using Orrinet.Game.Level;
+
+namespace Orrinet.Game.Board;
+
+/// <summary>The sprites of one colour set of a ball, by sprite index.</summary>
+public struct MultySprite
+{
+    [TemplateField] public Sprite[] sprites;
+}
+
+/// <summary>The look of a piece's state on its animator, shared by balls, rainbows, bombs and keys.</summary>
+internal static class PieceLook
+{
+    public const string StateParameter = "state";
+
+    /// <summary>Stores the state and shows it; a piece set to Destroy also leaves its cell.</summary>
+    public static void Apply(MovableItem piece, Animator? animator, MovableItemState value, bool tapSound, Action<MovableItemState> store)
+    {
+        store(value);
+        switch (value)
+        {
+            case MovableItemState.Origin:
+                piece.animationMain?.Stop();
+                animator?.SetTrigger("isOrigin");
+                break;
+            case MovableItemState.Normal:
+                piece.animationMain?.Stop();
+                animator?.SetInteger(StateParameter, 2);
+                break;
+            case MovableItemState.Stay:
+                piece.animationMain?.Stop();
+                animator?.SetInteger(StateParameter, 3);
+                break;
+            case MovableItemState.Selected:
+                if (tapSound) GameSounds.Play("tap_chip");
+                piece.animationMain?.Stop();
+                animator?.SetInteger(StateParameter, 4);
+                break;
+            case MovableItemState.Destroy:
+                LeaveCell(piece, tellItem: true);
+                piece.animationMain?.Stop();
+                animator?.SetInteger(StateParameter, 5);
+                break;
+        }
+    }
+
+    /// <summary>Tells the cell's item that the piece is going and empties the cell; the piece keeps its cell.</summary>
+    public static GridPoint? LeaveCell(MovableItem piece, bool tellItem)
+    {
+        var cell = piece.Parent;
+        if (cell == null) return null;
+        if (tellItem) cell.OnBallDestroy();
+        if (cell.MovableItem == piece) cell.MovableItem = null;
+        return cell;
+    }
+
+    /// <summary>A pooled board effect at a position; none (quietly) when the pools are not there.</summary>
+    public static GameObject? Effect(string name, Vector3 position, Vector3 rotation = default) =>
+        PoolManager.GetObject(name, position, rotation);
+
+    /// <summary>Draws a lightning bolt from <paramref name="from"/> to the piece, ending at its detached target.</summary>
+    public static void Bolt(string pool, Vector3 at, Vector3 rotation, Vector3? from, Transform? target, Vector3 piecePosition)
+    {
+        var effect = Effect(pool, at, rotation);
+        if (target.Exists()) target!.SetParent(null);
+        if (effect == null)
+        {
+            if (target.Exists()) EngineObject.Destroy(target!.GameObject);
+            return;
+        }
+        var p = effect.Transform.Position;
+        if (from is { } f) effect.Transform.Position = new Vector3(f.X, f.Y, p.Z);
+        float z = effect.Transform.Position.Z;
+        if (target.Exists())
+        {
+            target!.Position = new Vector3(piecePosition.X, piecePosition.Y, z);
+            target.GameObject.SetActive(true);
+        }
+        effect.SetActive(true);
+        var bolt = effect.GetComponent<LightningBolt>();
+        if (bolt != null) bolt.SetTarget(target, ownsTarget: true);
+        else if (target.Exists()) EngineObject.Destroy(target!.GameObject, LightningBolt.DefaultLifetime);
+    }
+}
+
+/// <summary>
+/// A ball of the board: gem, donut, wrapper or prill, by its material. Its colour picks its colour set of
+/// sprites and animator; its timed removal queues a coin pop-up, and a prill's removal sets off its blast.
+/// </summary>
+public class Ball : MovableItem
+{
+    [TemplateField] public BallMaterial ballMaterial;
+    [TemplateField] public Animator? ballAnimator;
+    [TemplateField] public SpriteRenderer? bodySprite;
+    [TemplateField] public AnimatorController[] controllers = [];
+    [TemplateField] public MultySprite[] multySprites = [];
+    [TemplateField] public BallBlick? ballBlick;
+    [TemplateField] public Transform? lightningTarget;
+    [TemplateField] public BallDestroyEffector? destroyEffector;
+
+    private bool _isHavePreviousItem;
+    private Vector3 _previousItemPosition;
+    private int _color = 1;
+    private bool _lightningOn;
+    private Transform? _lightningOrigin;
+
+    /// <summary>The removal level of the last timed removal (1 for a line, the chain step in an infection chain).</summary>
+    public int RemovalLevel => _color;
+    public bool LightningOn => _lightningOn;
+    public bool HasPreviousItem => _isHavePreviousItem;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ballAnimator ??= bodySprite.Exists() ? bodySprite!.GetComponent<Animator>() : GetComponentInChildren<Animator>(true);
+    }
+
+    public override MovableItemState State
+    {
+        get => _state;
+        set => PieceLook.Apply(this, ballAnimator, value, tapSound: true, StoreState);
+    }
+
+    /// <summary>The colour set of a colour: gem1..gem10 are sets 0..9, the wrapper (pack) shares set 8 with gem9.</summary>
+    public static int ColourSet(BallColor color) => color switch
+    {
+        >= BallColor.gem1 and <= BallColor.gem10 => (int)color - 1,
+        BallColor.pack => 8,
+        _ => -1,
+    };
+
+    public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
+    {
+        BallColor = ballColor;
+        Type = ItemType.ball;
+        if (bodySprite.Exists()) bodySprite!.Transform.LocalScale = new Vector3(0, 0, 1);
+        int set = ColourSet(ballColor);
+        if (set >= 0)
+        {
+            if (set < multySprites.Length && multySprites[set].sprites is { } sprites && spriteIndex >= 0 && spriteIndex < sprites.Length)
+            {
+                if (bodySprite.Exists()) bodySprite!.Sprite = sprites[spriteIndex];
+            }
+            else
+            {
+                Log.Error($"Ball \"{Name}\": no sprite {spriteIndex} in colour set {set} ({ballColor}); the template's look stays");
+            }
+            if (set < controllers.Length && ballAnimator != null) ballAnimator.Controller = controllers[set];
+        }
+        if (state == MovableItemState.Stay) ballAnimator?.SetTrigger("goToStay");
+        State = state;
+    }
+
+    public override void DestroyInvoke(float t, int color)
+    {
+        _color = color;
+        var cell = Parent;
+        if (cell != null)
+        {
+            destroyEffector?.SetPostion(cell.PosX, cell.PosY);
+            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
+            PieceLook.LeaveCell(this, tellItem: true);
+        }
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    /// <summary>Removal by the ufo's lightning from <paramref name="origin"/>: no prill blast.</summary>
+    public void DestroyInvokeLightning(float t, Transform? origin)
+    {
+        _lightningOn = true;
+        _lightningOrigin = origin;
+        var cell = Parent;
+        if (cell != null)
+        {
+            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
+            PieceLook.LeaveCell(this, tellItem: true);
+        }
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    private void DestroyInvokeProcess()
+    {
+        if (_color == 5)
+        {
+            int r = GameRandom.Range(0, 3);
+            GameSounds.Dictor(r switch { 0 => "announcer_vo_7", 1 => "announcer_vo_9", _ => "announcer_vo_10" });
+        }
+        animationMain?.Stop();
+        if (ballAnimator is { Controller: not null })
+        {
+            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
+            return;
+        }
+        // Without a destroy animation the events it would fire run at once.
+        EmitDestroy();
+        PlaySoundBlust();
+        DestroyMe();
+    }
+
+    public override void SetPreviousItemPosition(Vector3 position)
+    {
+        if (position == Vector3.Zero) return;
+        _previousItemPosition = position;
+        _isHavePreviousItem = true;
+    }
+
+    public void RunBlick(float offset)
+    {
+        if (IsVisible && ballBlick != null) ballBlick.StartBlick(offset);
+    }
+
+    [Message]
+    public override void EmitDestroy()
+    {
+        destroyEffector?.DestroyEffect();
+        var pos = Transform.Position;
+        if (_lightningOn)
+        {
+            PieceLook.Bolt("lightingObject", pos + new Vector3(0, -1, -200), new Vector3(0, 78.3f, 0),
+                _lightningOrigin.Exists() ? _lightningOrigin!.Position : null, lightningTarget, pos);
+            PieceLook.Effect("bomb", pos + new Vector3(0, 0, -55));
+            return;
+        }
+        if (_isHavePreviousItem)
+        {
+            var from = _previousItemPosition with { Z = _previousItemPosition.Z - 200 };
+            PieceLook.Bolt("lightingObjectEpidemic", from, new Vector3(0, 78.3f, 0), null, lightningTarget, pos);
+        }
+        PieceLook.Effect("item", pos + new Vector3(0, 0, -55));
+    }
+
+    [Message]
+    public override void PlaySoundJump()
+    {
+        switch (ballMaterial)
+        {
+            case BallMaterial.gem: GameSounds.Play("chip_move_coin"); break;
+            case BallMaterial.prill: break;
+            default: GameSounds.Play("chip_jump"); break;
+        }
+    }
+
+    [Message]
+    public override void PlaySoundMove()
+    {
+        switch (ballMaterial)
+        {
+            case BallMaterial.donut: GameSounds.Play("chip_move_donut"); break;
+            case BallMaterial.gem: GameSounds.Play("chip_move_coin"); break;
+            case BallMaterial.wrapper: GameSounds.Play("wrapper_move"); break;
+        }
+    }
+
+    [Message]
+    public override void PlaySoundBlust()
+    {
+        if (_lightningOn)
+        {
+            GameSounds.Play("bstr_chain");
+            return;
+        }
+        string? sound = BlastSound(ballMaterial, _color);
+        if (sound != null) GameSounds.Play(sound);
+    }
+
+    /// <summary>
+    /// The removal sound by material and removal level: donuts climb 1..5; gems play coin 1 for a line,
+    /// then climb 2..8 and fall 8..2 as a chain goes on; wrappers always sound alike; prills are silent.
+    /// </summary>
+    public static string? BlastSound(BallMaterial material, int level)
+    {
+        switch (material)
+        {
+            case BallMaterial.wrapper:
+                return "wrapper_match";
+            case BallMaterial.donut:
+                return "chip_match_" + Math.Clamp(level, 1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case BallMaterial.gem:
+            {
+                if (level <= 1) return "chip_match_coin_1";
+                int q = (level - 2) / 7, r = level - 2 - 7 * q;
+                int k = q % 2 == 0 ? r + 2 : 8 - r;
+                return "chip_match_coin_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            default:
+                return null;
+        }
+    }
+
+    [Message] public override void DestroyMe() => base.DestroyMe();
+
+    [Message] public override void DestroyMeAnimationHelp() => DestroyMe();
+}
+
+/// <summary>The rainbow: a ball that matches every colour.</summary>
+public class Rainbow : MovableItem
+{
+    [TemplateField] public Animator? ballAnimator;
+    [TemplateField] public Transform? lightningTarget;
+
+    private int _color = 1;
+    private bool _lightningOn;
+    private Transform? _lightningOrigin;
+
+    public int RemovalLevel => _color;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ballAnimator ??= GetComponentInChildren<Animator>(true);
+    }
+
+    public override MovableItemState State
+    {
+        get => _state;
+        set => PieceLook.Apply(this, ballAnimator, value, tapSound: true, StoreState);
+    }
+
+    public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
+    {
+        BallColor = ballColor;
+        Type = ItemType.ball;
+        if (state == MovableItemState.Stay) ballAnimator?.SetTrigger("goToStay");
+        else GameSounds.Play("rainbow_chip");
+        State = state;
+    }
+
+    public override void DestroyInvoke(float t, int color)
+    {
+        _color = color;
+        PieceLook.LeaveCell(this, tellItem: true);
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    public void DestroyInvokeLightning(float t, Transform? origin)
+    {
+        _lightningOn = true;
+        _lightningOrigin = origin;
+        var cell = Parent;
+        if (cell != null)
+        {
+            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
+            PieceLook.LeaveCell(this, tellItem: true);
+        }
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    private void DestroyInvokeProcess()
+    {
+        animationMain?.Stop();
+        if (ballAnimator is { Controller: not null })
+        {
+            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
+            return;
+        }
+        EmitDestroy();
+        PlaySoundBlust();
+        DestroyMe();
+    }
+
+    [Message]
+    public override void EmitDestroy()
+    {
+        var pos = Transform.Position;
+        if (_lightningOn)
+        {
+            PieceLook.Bolt("lightingObject", pos + new Vector3(0, -1, -200), new Vector3(0, 78.3f, 0),
+                _lightningOrigin.Exists() ? _lightningOrigin!.Position : null, lightningTarget, pos);
+            PieceLook.Effect("bomb", pos + new Vector3(0, 0, -55));
+            return;
+        }
+        PieceLook.Effect("item", pos + new Vector3(0, 0, -55));
+    }
+
+    [Message] public override void PlaySoundJump() => GameSounds.Play("chip_move_coin");
+
+    [Message] public override void PlaySoundMove() => GameSounds.Play("chip_move_coin");
+
+    [Message] public override void PlaySoundBlust() => GameSounds.Play(_lightningOn ? "bstr_chain" : "chip_match_coin_1");
+
+    [Message] public override void DestroyMe() => base.DestroyMe();
+
+    [Message] public override void DestroyMeAnimationHelp() => DestroyMe();
+}
+
+/// <summary>The bomb: removed, it sets off a 3 × 3 blast around its cell.</summary>
+public class Bomb : MovableItem
+{
+    [TemplateField] public Animator? ballAnimator;
+
+    private int _blastX = -1, _blastY = -1;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ballAnimator ??= GetComponentInChildren<Animator>(true);
+    }
+
+    public override MovableItemState State
+    {
+        get => _state;
+        set => PieceLook.Apply(this, ballAnimator, value, tapSound: false, StoreState);
+    }
+
+    /// <summary>Bombs of the level file and of awards come with gem1 and appear silently; the booster's bomb is heard.</summary>
+    public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
+    {
+        if (ballColor != BallColor.gem1) GameSounds.Play("bomb_appear");
+        Type = ItemType.bomb;
+        BallColor = BallColor.none;
+        State = MovableItemState.Normal;
+    }
+
+    /// <summary>Hit by a blast: the bomb's own 3 × 3 blast starts 0.2 s after its removal.</summary>
+    public override void DestroyInvoke(float t, int color)
+    {
+        var cell = PieceLook.LeaveCell(this, tellItem: true) ?? _parent;
+        if (cell != null) Grid.instance?.RemoveBomb(this, cell.PosX, cell.PosY, t + 0.2f);
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    /// <summary>Moved by the player onto (x, y): the blast there starts 0.3 s after the removal.</summary>
+    public void DestroyInvokeBomb(float t, int x, int y)
+    {
+        PieceLook.LeaveCell(this, tellItem: true);
+        _blastX = x;
+        _blastY = y;
+        Grid.instance?.RemoveBomb(this, x, y, t + 0.3f);
+        Invoke(nameof(DestroyInvokeProcess), t);
+    }
+
+    private void DestroyInvokeProcess()
+    {
+        animationMain?.Stop();
+        if (ballAnimator is { Controller: not null })
+        {
+            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
+            return;
+        }
+        EmitDestroy();
+        PlaySoundBlust();
+        DestroyMe();
+    }
+
+    [Message] public override void EmitDestroy() => PieceLook.Effect("bomb", Transform.Position + new Vector3(0, 0, -55));
+
+    [Message] public override void PlaySoundBlust() => GameSounds.Play("bomb_explosion");
+
+    [Message] public override void DestroyMe() => base.DestroyMe();
+
+    public override string ToString() => _blastX >= 0 ? $"bomb bound for {_blastX}, {_blastY}" : base.ToString();
+}
+
+/// <summary>The activator key: it opens the door or core whose key number it carries, and no blast touches it.</summary>
+public class ActivatorKey : MovableItem
+{
+    [TemplateField] public Animator? ballAnimator;
+
+    /// <summary>Which door or core the key fits.</summary>
+    public int Key { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ballAnimator ??= GetComponentInChildren<Animator>(true);
+    }
+
+    public override MovableItemState State
+    {
+        get => _state;
+        set => PieceLook.Apply(this, ballAnimator, value, tapSound: false, StoreState);
+    }
+
+    public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
+    {
+        BallColor = BallColor.none;
+        Type = ItemType.activatorKey;
+        ballAnimator?.SetTrigger("goToStay");
+        State = MovableItemState.Stay;
+    }
+
+    /// <summary>The key's cell hears of it first (a door opens), then the board resolves the move.</summary>
+    [Message]
+    public override void OnMoveEnd()
+    {
+        Parent?.OnMoveEnd();
+        Grid.instance?.OnMoveEnd();
+    }
+
+    [Message] public override void DestroyMe() => base.DestroyMe();
+}
+
+/// <summary>The prill's blast: it outlives its ball, shows its effect, sounds and clears the 3 × 3 around the cell.</summary>
+public sealed class BallDestroyEffector : Behaviour
+{
+    [TemplateField] public string explosionName = "";
+    public int x = -1;
+    public int y = -1;
+    public bool positionInitiated;
+
+    public void SetPostion(int x, int y)
+    {
+        this.x = x;
+        this.y = y;
+        positionInitiated = true;
+    }
+
+    public void DestroyEffect()
+    {
+        if (!positionInitiated) return;
+        Transform.SetParent(null);
+        Invoke(nameof(EmitDestroy), 0f);
+        Invoke(nameof(PlaySoundBlust), 0f);
+        Grid.instance?.RemovePrill(x, y, 0.1f);
+    }
+
+    [Message] public void EmitDestroy() => PieceLook.Effect(explosionName, Transform.Position);
+
+    [Message]
+    public void PlaySoundBlust()
+    {
+        GameSounds.Play("bstr_hammer");
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>Passes the animation events of a piece's animated child on to the piece.</summary>
+public sealed class BallAnimationHelp : Behaviour
+{
+    [TemplateField] public MovableItem? ball;
+
+    [Message] public void DestroyMe() { if (ball.Exists()) ball!.DestroyMeAnimationHelp(); }
+    [Message] public void EmitDestroy() { if (ball.Exists()) ball!.EmitDestroy(); }
+    [Message] public void PlaySoundJump() { if (ball.Exists()) ball!.PlaySoundJump(); }
+    [Message] public void PlaySoundMove() { if (ball.Exists()) ball!.PlaySoundMove(); }
+    [Message] public void PlaySoundBlust() { if (ball.Exists()) ball!.PlaySoundBlust(); }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Physics;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+
+namespace Orrinet.Game.Board;
+
+/// <summary>
+/// Turns a press of the primary button into an "OnClick" message to the nearest tap target under the
+/// pointer: a collider tagged "Clicable" or "Player". Presses the interface took are left alone, and
+/// colliders with other tags (trigger areas, backlights) neither take nor hide a tap.
+/// </summary>
+public sealed class InputController : Behaviour
+{
+    public const string ClickableTag = "Clicable";
+    public const string PlayerTag = "Player";
+
+    private readonly List<Collider2D> hits = new();
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0) || EventSystem.PointerConsumedThisFrame) return;
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var world = camera.ScreenToWorldPoint(Input.MousePosition);
+        hits.Clear();
+        Physics2D.OverlapPointNonAlloc(new Vector2(world.X, world.Y), hits);
+        foreach (var hit in hits)
+        {
+            if (!hit.CompareTag(ClickableTag) && !hit.CompareTag(PlayerTag)) continue;
+            hit.GameObject.SendMessage("OnClick");
+            break;
+        }
+        hits.Clear();
+    }
+}

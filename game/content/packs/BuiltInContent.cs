@@ -1,0 +1,52 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Content;
+
+namespace Orrinet.Game.Content;
+
+/// <summary>
+/// The bundles that come with the game itself (the board's own templates and pictures, the menu music, the
+/// global terms), opened once and kept for the whole run. They live in the data folder's "dlc/builtin/"
+/// unless <see cref="Folder"/> points elsewhere.
+/// </summary>
+public static class BuiltInContent
+{
+    public const string Directory = "builtin";
+    public const string GamePlay = "game_play";
+    public const string Common = "common";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Bundle?> open = new(StringComparer.Ordinal);
+
+    /// <summary>Where the built-in bundles are; null means the data folder's "dlc/builtin".</summary>
+    public static string? Folder { get; set; }
+
+    public static string CurrentFolder => Folder ?? Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, Directory);
+
+    /// <summary>The built-in bundle of that name, or null (logged once) when it is missing or unreadable.</summary>
+    public static Bundle? Open(string name)
+    {
+        if (!ContentPaths.IsValidName(name))
+        {
+            Log.Warning($"Built-in content: name \"{name}\" refused");
+            return null;
+        }
+        string path = Path.Combine(CurrentFolder, name);
+        lock (Gate)
+        {
+            if (open.TryGetValue(path, out var bundle) && bundle is not { IsUnloaded: true }) return bundle;
+            bundle = File.Exists(path) ? Bundle.Open(path) : null;
+            if (bundle == null) Log.Error($"Built-in content: \"{path}\" is missing or unreadable");
+            open[path] = bundle;
+            return bundle;
+        }
+    }
+
+    /// <summary>An object template of a built-in bundle, or null.</summary>
+    public static GameObject? Template(string bundle, string asset) => Open(bundle)?.LoadAsset(asset) as GameObject;
+
+    /// <summary>Forgets the open bundles (a new data folder, a rebuilt content set).</summary>
+    public static void Reset()
+    {
+        lock (Gate) open.Clear();
+    }
+}

@@ -1,0 +1,119 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Hosting;
+using Orrinet.Engine.Json;
+using Orrinet.Game.Content;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Level;
+
+/// <summary>
+/// The developer switch <c>--level PACK/LEVEL</c> (or <c>--level FILE</c>): it hands that level to the
+/// "game play" scene through the run-time keys the developer tools' level picker uses, so a level can be
+/// looked at before the world map exists.
+/// </summary>
+public static class DeveloperLevel
+{
+    public const string Flag = "--level";
+    public const string DefaultStatic = "static_01";
+
+    /// <summary>The switch's value in the program's command line, or none.</summary>
+    public static string? Requested => LaunchOptions.Current.Value(Flag);
+
+    /// <summary>
+    /// When the command line asks for a level, writes it into the run-time tree and loads "game play".
+    /// True when the scene was asked for; false (logged) when there was no switch or its level is unknown.
+    /// </summary>
+    public static bool TryStart()
+    {
+        if (Requested is not { } value) return false;
+        var settings = Managers.settings;
+        if (settings == null)
+        {
+            Log.Error($"{Flag}: the profile is not loaded yet");
+            return false;
+        }
+        if (!Apply(settings, value)) return false;
+        if (!SceneManager.Exists(GameInitiator.SceneName))
+        {
+            Log.Error($"{Flag}: there is no \"{GameInitiator.SceneName}\" scene to open");
+            return false;
+        }
+        SceneManager.LoadScene(GameInitiator.SceneName);
+        return true;
+    }
+
+    /// <summary>Puts the level named by <paramref name="value"/> into the run-time keys; false (logged) when it is not found.</summary>
+    public static bool Apply(SettingsController settings, string value)
+    {
+        var (type, text, stat) = Find(value);
+        if (text == null)
+        {
+            Log.Error($"{Flag} {value}: no such level (give PACK/LEVEL, for example milk_new_york_settings/level_03, or a level file)");
+            return false;
+        }
+        if (JSONNode.Parse(text) is not { IsObject: true })
+        {
+            Log.Error($"{Flag} {value}: the level is not a JSON object");
+            return false;
+        }
+        string key = type switch
+        {
+            LevelType.fortune => GameInitiator.TestLevelFortuneKey,
+            LevelType.challenge => GameInitiator.TestLevelFatcatKey,
+            _ => GameInitiator.TestLevelKey,
+        };
+        var runtime = settings.settings_runtime;
+        runtime[key] = text;
+        runtime[GameInitiator.TestStaticKey] = stat ?? DefaultStatic;
+        settings.LevelType = type;
+        settings.LevelName = value;
+        // The level set-up reads the developer's keys only with the verification switch on; this run asked for it.
+        settings._levelVerification = true;
+        Log.Info($"{Flag}: {value} ({type}, static pack {stat ?? DefaultStatic})");
+        return true;
+    }
+
+    private static (LevelType Type, string? Text, string? Static) Find(string value)
+    {
+        if (File.Exists(value))
+        {
+            try { return (LevelType.milk, File.ReadAllText(value), null); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{Flag}: {value} cannot be read: {e.Message}");
+                return (LevelType.milk, null, null);
+            }
+        }
+        int slash = value.IndexOf('/');
+        if (slash <= 0 || slash == value.Length - 1) return (LevelType.milk, null, null);
+        string pack = value[..slash], level = value[(slash + 1)..];
+        if (!ContentPaths.IsValidName(pack) || !ContentPaths.IsValidName(level)) return (LevelType.milk, null, null);
+
+        var milk = new DLCMilkSettings();
+        if (milk.LoadImmediately(pack))
+        {
+            var found = (LevelType.milk, milk.GetLevel(level), GameInitiator.StaticOf(milk.GetLevelStatic(), level));
+            milk.Unload(true);
+            return found;
+        }
+        var fortune = new DLCFortune();
+        if (fortune.LoadImmediately(pack))
+        {
+            var statics = new DLCFortuneSettings();
+            string? stat = statics.LoadImmediately(pack + "_settings") ? GameInitiator.StaticOf(statics.GetLevelStatic(), level) : null;
+            var found = (LevelType.fortune, fortune.GetLevel(level), stat);
+            fortune.Unload(true);
+            statics.Unload(true);
+            return found;
+        }
+        var fatcat = new DLCFatCat();
+        if (fatcat.LoadImmediately(pack))
+        {
+            var info = JSONNode.Parse(fatcat.GetInfo() ?? "");
+            var found = (LevelType.challenge, level == "level" ? fatcat.GetLevel() : null, info?["static"].Value);
+            fatcat.Unload(true);
+            return found;
+        }
+        return (LevelType.milk, null, null);
+    }
+}

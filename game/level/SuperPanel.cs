@@ -1,0 +1,76 @@
+using Orrinet.Engine;
+using Orrinet.Game.Board;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Level;
+
+/// <summary>
+/// The booster bar: a button puts the board into its booster's mode, and the board reports back whether
+/// the booster was used; only a used booster is taken from the wallet.
+/// </summary>
+public class SuperPanel : Behaviour
+{
+    private static SuperPanel? s_instance;
+
+    public static SuperPanel? instance => s_instance.Exists() ? s_instance : null;
+
+    public bool isActiveBomb;
+    public bool isActiveTeleport;
+    public bool isActiveUfo;
+    public bool isActiveHammer;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        s_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    public void OnBombButtonClick() => Press(ref isActiveBomb, CurrencyOperations.BombCount, GridState.AddBomb);
+    public void OnHammerButtonClick() => Press(ref isActiveHammer, CurrencyOperations.HammerCount, GridState.Hammer);
+    public void OnUfoButtonClick() => Press(ref isActiveUfo, CurrencyOperations.UfoCount, GridState.UFO);
+    public void OnTeleportButtonClick() => Press(ref isActiveTeleport, CurrencyOperations.TeleportCount, GridState.Teleport1);
+
+    private void Press(ref bool active, int stock, GridState mode)
+    {
+        var grid = Grid.instance;
+        if (grid == null) return;
+        if (active)
+        {
+            grid.CleareState();
+            active = false;
+            return;
+        }
+        if (TutorialController.instance is { IsTutorialActive: true } tutorial)
+        {
+            tutorial.NextFrame();
+            stock++;
+        }
+        if (stock <= 0) return;
+        grid.CleareState();
+        isActiveBomb = isActiveHammer = isActiveUfo = isActiveTeleport = false;
+        active = true;
+        grid.GridState = mode;
+    }
+
+    public virtual void BombComplite(bool success) => Complete(ref isActiveBomb, success, Currency.bomb, CurrencyOperations.SpendBomb);
+    public virtual void HammerComplite(bool success) => Complete(ref isActiveHammer, success, Currency.hammer, CurrencyOperations.SpendHammer);
+    public virtual void UfoComplite(bool success) => Complete(ref isActiveUfo, success, Currency.ufo, CurrencyOperations.SpendUfo);
+    public virtual void TeleportComplite(bool success) => Complete(ref isActiveTeleport, success, Currency.teleport, CurrencyOperations.SpendTeleport);
+
+    private static void Complete(ref bool active, bool success, Currency currency, Func<int, bool> spend)
+    {
+        active = false;
+        if (!success) return;
+        if (spend(1))
+            AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Sink, CurrencyOperations.AnalyticsName(currency), 1, "gameplay", "use_buster_" + currency);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Animation;
+using Orrinet.Engine.Physics;
+using Orrinet.Engine.Rendering;
+using Orrinet.Game.Board;
+using Orrinet.Game.Core;
+using Orrinet.Game.Level;
+
+namespace Orrinet.Game.Scenes;
+
+/// <summary>
+/// The board of the "game play" scene: the camera, the scrolled board with its cells' root, the builder,
+/// the effect pools, the cat piece and the level-play objects that set the level up when the scene starts.
+/// </summary>
+public static class GamePlayBoard
+{
+    public const float CameraZ = -1000f;
+    public static readonly Color Background = new(0.62f, 0.8f, 0.93f);
+
+    /// <summary>What <see cref="Build"/> made, for the scene's other parts and for tests.</summary>
+    public sealed record Parts(Camera Camera, ScrolledArea ScrolledArea, Transform PointsRoot, Grid Grid, GridInitiator Initiator,
+        LoadExplosions Explosions, Cat Cat, OrrinetGame Game, GameInitiator Setup);
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraGo.Transform.Position = new Vector3(0, 0, CameraZ);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+
+        var boardGo = new GameObject("Board");
+        var scrolled = boardGo.AddComponent<ScrolledArea>();
+        scrolled.mainCamera = cameraGo.Transform;
+        var pointsRoot = new GameObject("Points").Transform;
+        pointsRoot.SetParent(boardGo.Transform, false);
+
+        var effectsGo = new GameObject("Effects");
+        var poolSetup = effectsGo.AddComponent<PoolSetup>();
+        var templates = new GameObject("Templates").Transform;
+        templates.SetParent(effectsGo.Transform, false);
+        var explosions = effectsGo.AddComponent<LoadExplosions>();
+        explosions.poolSetup = poolSetup;
+        explosions.templatesRoot = templates;
+        explosions.lightingObject = Lightning("lightingObject", new Color(0.75f, 0.9f, 1f), 14);
+        explosions.lightingObjectEpidemic = Lightning("lightingObjectEpidemic", new Color(1f, 0.85f, 0.35f), 12);
+        explosions.lightingObjectPrill = Lightning("lightingObjectPrill", new Color(1f, 0.55f, 0.9f), 12);
+
+        var gridGo = new GameObject("Grid");
+        var grid = gridGo.AddComponent<Grid>();
+        var initiator = gridGo.AddComponent<GridInitiator>();
+        var blick = gridGo.AddComponent<BlickController>();
+        gridGo.AddComponent<InputController>();
+        blick.scrolledArea = scrolled;
+        grid.gridInitiator = initiator;
+        grid.blickController = blick;
+        grid.pointsRoot = pointsRoot;
+        grid.scrolledArea = scrolled;
+        var cat = CatPiece();
+        initiator.catObject = cat;
+
+        var levelGo = new GameObject("Level");
+        var game = levelGo.AddComponent<OrrinetGame>();
+        game.scrolledArea = scrolled;
+        levelGo.AddComponent<ScoreSpawner>();
+        levelGo.AddComponent<SuperPanel>();
+        levelGo.AddComponent<TutorialController>();
+        new GameObject("Timer").AddComponent<GameTimer>();
+        var setup = levelGo.AddComponent<GameInitiator>();
+        setup.loadExplosions = explosions;
+        setup.gridInitiator = initiator;
+        setup.grid = grid;
+
+        Last = new Parts(camera, scrolled, pointsRoot, grid, initiator, explosions, cat, game, setup);
+    }
+
+    /// <summary>
+    /// The cat piece: its model comes from the cat pack at the build. Its collider, tagged "Player", covers
+    /// its two-by-two area (anchored at the lower right cell); a second one lights the cells it passes over.
+    /// </summary>
+    public static Cat CatPiece()
+    {
+        const float cell = Grid.DefaultPointSize;
+        var centre = new Vector2(-cell / 2f, cell / 2f);
+        var go = new GameObject("Cat") { Tag = InputController.PlayerTag };
+        var container = new GameObject("Container");
+        container.Transform.SetParent(go.Transform, false);
+        var body = go.AddComponent<BoxCollider2D>();
+        body.Size = new Vector2(cell * 2 - 30, cell * 2 - 30);
+        body.Offset = centre;
+        body.IsTrigger = true;
+        var backlight = new GameObject("Cat Backlight") { Tag = GridPoint.BacklightTag };
+        backlight.Transform.SetParent(go.Transform, false);
+        // Behind the cat's own collider, so that a tap on the cat reaches the cat.
+        backlight.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var light = backlight.AddComponent<BoxCollider2D>();
+        light.Size = new Vector2(cell * 2 - 40, cell * 2 - 40);
+        light.Offset = centre;
+        light.IsTrigger = true;
+        var clips = go.AddComponent<ClipPlayer>();
+        foreach (var clip in CatClips()) clips.AddClip(clip);
+        var cat = go.AddComponent<Cat>();
+        cat.container = container;
+        cat.animationMain = clips;
+        return cat;
+    }
+
+    // The cat's state clips, played on its container.
+    private static IEnumerable<AnimationClip> CatClips()
+    {
+        static AnimationClip Scale(string name, WrapMode mode, params (float T, float V)[] keys)
+        {
+            var clip = new AnimationClip(name, mode);
+            var curve = new AnimationCurve(keys.Select(k => new Keyframe(k.T, k.V)).ToArray());
+            curve.UpdateAllLinearTangents();
+            clip.SetCurve("Container", "localScale.x", curve);
+            clip.SetCurve("Container", "localScale.y", curve);
+            return clip;
+        }
+        yield return Scale("Origin Ball", WrapMode.Once, (0, 0.2f), (0.3f, 0.2f));
+        yield return Scale("Normal Ball", WrapMode.Once, (0, 0.2f), (0.3f, 1f));
+        yield return Scale("Selected Ball", WrapMode.Loop, (0, 1f), (0.3f, 1.08f), (0.6f, 1f));
+        yield return Scale("Destroy Ball", WrapMode.Once, (0, 1f), (0.3f, 0f));
+    }
+
+    // A lightning bolt sample for its pool: a line from its place to its target, back in the pool after a moment.
+    public static GameObject Lightning(string name, Color colour, float width)
+    {
+        var t = GameObject.CreateTemplate(name);
+        var line = t.AddComponent<LineRenderer>();
+        line.Color = colour;
+        line.Width = width;
+        line.SortingOrder = 300;
+        t.AddComponent<LightningBolt>().line = line;
+        t.AddComponent<PoolObject>();
+        t.AddComponent<RecycleAfterTime>().Timeout = LightningBolt.DefaultLifetime;
+        return t;
+    }
+}

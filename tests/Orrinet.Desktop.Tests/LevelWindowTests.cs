@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Desktop.Tests;
+
+/// <summary>The content built and installed once into a data folder of its own, as <c>./run</c> does it.</summary>
+public sealed class InstalledContent : IDisposable
+{
+    public InstalledContent()
+    {
+        Folder = GameProcess.TempDir("level-window");
+        string builder = Path.Combine(GameProcess.RepoRoot, "content", "Orrinet.ContentBuilder", "bin", "Release", "net10.0", "Orrinet.ContentBuilder.dll");
+        Assert.True(File.Exists(builder), $"{builder} is missing: build the solution in Release first");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { builder, "--out", Path.Combine(Folder, "out"), "--install", DataDir, "--quiet" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, errors.Result);
+    }
+
+    public string Folder { get; }
+    public string DataDir => Path.Combine(Folder, "data");
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
+
+public class LevelWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
+{
+    private static string Program => GameProcess.Program;
+
+    // The same board as level 3 of the first location (its size, its cat, its milk) with nothing else on it.
+    private const string EmptyBoard = """
+        {"size x": 20, "colors count": 3, "cat pos x": 2, "cat pos y": 3, "end pos x": 17, "end pos y": 3, "fish count max": 0}
+        """;
+
+    private Texture2D Shot(string level, string name)
+    {
+        string shot = Path.Combine(content.Folder, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Program, "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--screenshot", shot, "--after", "4", "--quit-after", "5" })
+            psi.ArgumentList.Add(a);
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run these tests under xvfb-run -a (./test does)");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the level window did not end"); }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
+        Assert.DoesNotContain("[error]", errors.Result);
+        return Png.Load(shot) ?? throw new InvalidDataException($"no screenshot: {errors.Result}");
+    }
+
+    [Fact]
+    public void A_level_of_the_packs_is_drawn_in_the_window_and_differs_from_its_empty_board()
+    {
+        var level = Shot("milk_new_york_settings/level_03", "level");
+        string emptyFile = Path.Combine(content.Folder, "empty.json");
+        File.WriteAllText(emptyFile, EmptyBoard);
+        var empty = Shot(emptyFile, "empty");
+        Assert.Equal((1280, 720), (level.Width, level.Height));
+
+        var colours = new HashSet<int>();
+        int cellLike = 0, differing = 0, n = level.Pixels.Length / 4;
+        for (int i = 0; i < n; i++)
+        {
+            int r = level.Pixels[i * 4], g = level.Pixels[i * 4 + 1], b = level.Pixels[i * 4 + 2];
+            colours.Add((r >> 4) << 8 | (g >> 4) << 4 | b >> 4);
+            // The gem cells' light blue.
+            if (Math.Abs(r - 0xdf) < 16 && Math.Abs(g - 0xf1) < 16 && b > 0xf0) cellLike++;
+            int d = Math.Abs(r - empty.Pixels[i * 4]) + Math.Abs(g - empty.Pixels[i * 4 + 1]) + Math.Abs(b - empty.Pixels[i * 4 + 2]);
+            if (d > 60) differing++;
+        }
+        Assert.True(colours.Count >= 20, $"only {colours.Count} colours: the picture is close to blank");
+        Assert.True(cellLike > n / 3, $"cells cover {cellLike * 100 / n}% of the window");
+        Assert.True(differing > n / 50, $"only {differing} pixels differ from the empty board");
+    }
+}
