@@ -248,16 +248,25 @@ public class OrrinetGame : Behaviour
         ShowPopup(PopupType.game_play_challenge_game_over);
         Dictor(LossAnnouncer);
         string cat = (s?.LastCatIdChallenge ?? 0).ToString(CultureInfo.InvariantCulture);
+        ChallengeScoreCallback first = LevelLinks.challengeResult ?? KeepForResend;
         if (LevelLinks.challengeSendScore is not { } send)
         {
+            // Offline: the upload never finishes, so both callbacks hear nothing.
             Log.Warning("OrrinetGame: no challenge upload is connected; the result is kept for a later resend");
-            LevelLinks.challengeResult?.Invoke(null, uuid, cat, weight);
+            first(null, uuid, cat, weight);
             ChallengeSendResultResponse(null, uuid, cat, weight);
             return;
         }
-        ChallengeScoreCallback first = LevelLinks.challengeResult ?? ((_, _, _, _) => { });
         try { send(uuid, cat, weight, first, ChallengeSendResultResponse); }
         catch (Exception e) { Log.Error($"OrrinetGame: the challenge upload failed to start: {e.Message}"); }
+    }
+
+    /// <summary>Without the profile sync's handler: a result that did not reach the server, or was refused for a reason a resend can mend, is queued.</summary>
+    private static void KeepForResend(JSONNode? reply, string uuid, string catId, int score)
+    {
+        string error = reply?["error"].Value ?? "";
+        if (reply == null || error == "You are not a participant" || error == "You don't have this cat")
+            Orrinet.Game.Modes.FatCat.FatCatResults.AddResult(uuid, catId, score);
     }
 
     /// <summary>The second callback of the challenge score upload.</summary>

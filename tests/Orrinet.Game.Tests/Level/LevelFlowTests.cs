@@ -260,3 +260,39 @@ public class LevelFlowTests
 
     private static int[] Wallet() => [CurrencyOperations.EnergyCount, CurrencyOperations.CookieCount, CurrencyOperations.FishCount];
 }
+
+public class OfflineChallengeTests
+{
+    [Fact]
+    public void Offline_a_challenge_result_opens_the_error_popup_and_waits_in_the_resend_queue()
+    {
+        using var w = new LevelWorld(LevelType.challenge);
+        Orrinet.Game.Modes.FatCat.FatCatResults.RemoveAll();
+        LevelLinks.challengeSendScore = null;
+        LevelLinks.challengeResult = null;
+        w.Score.AddHamWight(700);
+
+        w.Game.OnGameOver(2);
+
+        Assert.Equal([PopupType.game_play_challenge_game_over, PopupType.game_play_challenge_error], w.OpenedTypes);
+        var queued = Assert.Single(Orrinet.Game.Modes.FatCat.FatCatResults.GetResults().Children);
+        Assert.Equal(("ch-7", "42", "700"), (queued["uuid"].Value, queued["catid"].Value, queued["score"].Value));
+        Assert.Empty(w.Broadcasts);
+    }
+
+    [Fact]
+    public void The_first_launch_prepares_the_tutorial_level_of_the_first_location()
+    {
+        using var w = new LevelWorld(LevelType.cookie);
+        w.P.Settings.CurrentLevelWithTreasuryItem = true;
+
+        TutorialInitSettings.InitSettingsForFirstLaunch();
+
+        var s = w.P.Settings;
+        Assert.Equal(LevelType.milk, s.LevelType);
+        Assert.Equal(("milk_new_york", "milk_new_york_settings", "level_01", "static_01"), (s.CityName, s.MilkSettings, s.LevelName, s.Static));
+        Assert.Equal((0, 1, false), (s.LevelNum, s.LevelUserNum, s.CurrentLevelWithTreasuryItem));
+        Assert.Equal(("cat_saddy", "cat_saddy_preview"), (s.LastCat, s.LastCatPreview));
+        Assert.Equal(0, s.GetLastLevelNum("milk_new_york"));
+    }
+}
