@@ -9,28 +9,29 @@ using Orrinet.Game.Tests.Core;
 
 namespace Orrinet.Game.Tests.Level;
 
+/// <summary>The board builder and the panels of a set-up, recording what they were asked.</summary>
+public sealed class RecordingLevelParts : ILevelBoardBuilder, ILevelSceneParts
+{
+    public readonly List<string> Calls = [];
+    public JSONNode? Built;
+    public bool Curtain;
+
+    public void PreloadDLCImmediately() => Calls.Add("preload");
+    public void SetCookieTemplate(GameObject? template) => Calls.Add("cookie target " + (template?.Name ?? "none"));
+    public void Init(JSONNode level) { Built = level; Calls.Add("board"); }
+    public void CreateTemplates(LevelType type) => Calls.Add("templates " + type);
+    public void InitScoreBar(int coin1, int coin2, int coin3) => Calls.Add($"score bar {coin1} {coin2} {coin3}");
+    public void InitBoosterPanel() => Calls.Add("boosters");
+    public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => Calls.Add("tutorial");
+    public void PrepareCookieWon(DLCOther cookieWon) => Calls.Add("cookie won " + cookieWon.assetBundleName);
+    public void InitFortuneStart(int keysNeeded) => Calls.Add("fortune start " + keysNeeded);
+    public void InitChallengeBar(int hamWeight, int[] thresholds) => Calls.Add($"challenge bar {hamWeight} {string.Join(",", thresholds)}");
+    public bool CurtainExists => Curtain;
+}
+
 /// <summary>Sets each level type up from packs installed in the data folder, on a recording board.</summary>
 public class LevelSetUpTests
 {
-    private sealed class Builder : ILevelBoardBuilder, ILevelSceneParts
-    {
-        public readonly List<string> Calls = [];
-        public JSONNode? Built;
-        public bool Curtain;
-
-        public void PreloadDLCImmediately() => Calls.Add("preload");
-        public void SetCookieTemplate(GameObject? template) => Calls.Add("cookie target " + (template?.Name ?? "none"));
-        public void Init(JSONNode level) { Built = level; Calls.Add("board"); }
-        public void CreateTemplates(LevelType type) => Calls.Add("templates " + type);
-        public void InitScoreBar(int coin1, int coin2, int coin3) => Calls.Add($"score bar {coin1} {coin2} {coin3}");
-        public void InitBoosterPanel() => Calls.Add("boosters");
-        public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => Calls.Add("tutorial");
-        public void PrepareCookieWon(DLCOther cookieWon) => Calls.Add("cookie won " + cookieWon.assetBundleName);
-        public void InitFortuneStart(int keysNeeded) => Calls.Add("fortune start " + keysNeeded);
-        public void InitChallengeBar(int hamWeight, int[] thresholds) => Calls.Add($"challenge bar {hamWeight} {string.Join(",", thresholds)}");
-        public bool CurtainExists => Curtain;
-    }
-
     private sealed class Scene : IDisposable
     {
         public Scene(LevelType type)
@@ -73,7 +74,7 @@ public class LevelSetUpTests
         }
 
         public LevelWorld W { get; }
-        public Builder B { get; } = new();
+        public RecordingLevelParts B { get; } = new();
         public GameInitiator Init { get; }
         public SettingsController S => W.P.Settings;
 
