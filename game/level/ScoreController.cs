@@ -70,6 +70,10 @@ public class ScoreController : Behaviour
         OnChangeScore();
     }
 
+    /// <summary>The same, with the board's own enumeration of mouse sizes.</summary>
+    public void AddMouseWight<TSize>(int value, TSize mouseType) where TSize : struct, Enum =>
+        AddMouseWight(value, Convert.ToInt32(mouseType, CultureInfo.InvariantCulture));
+
     public void AddHamWight(int value)
     {
         _hamCount++;

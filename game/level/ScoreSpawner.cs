@@ -213,6 +213,10 @@ public class ScoreSpawner : Behaviour
         Mover(template, startTransform, endRectWightTransform, m => { m.isHam = false; m.weight = weight; m.mouseType = mouseType; });
     }
 
+    /// <summary>The same, with the board's own enumeration of mouse sizes.</summary>
+    public void SpawnMouse<TSize>(Transform startTransform, int weight, TSize mouseType) where TSize : struct, Enum =>
+        SpawnMouse(startTransform, weight, Convert.ToInt32(mouseType, System.Globalization.CultureInfo.InvariantCulture));
+
     public void SpawnHam(Transform startTransform, int wight) =>
         Mover(hamPrefab, startTransform, endRectWightTransform, m => { m.isHam = true; m.weight = wight; });
 

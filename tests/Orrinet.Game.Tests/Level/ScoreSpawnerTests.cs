@@ -271,3 +271,20 @@ public class ScoreSpawnerTests
         Assert.Empty(s.ActivePooled("teleportRecicle"));
     }
 }
+
+public class MouseSizeTests
+{
+    private enum Size { mouse_1 = 0, mouse_2 = 1, mouse_3 = 2 }
+
+    [Fact]
+    public void A_mouse_size_given_as_an_enumeration_counts_as_its_number()
+    {
+        using var p = new ProfileFixture();
+        var score = new GameObject("score").AddComponent<ScoreController>();
+
+        score.AddMouseWight(100, Size.mouse_3);
+        score.AddMouseWight(50, Size.mouse_1);
+
+        Assert.Equal((1, 0, 1, 150), (score.Mouse1Count, score.Mouse2Count, score.Mouse3Count, score.MiceWight));
+    }
+}
