@@ -21,6 +21,12 @@ public interface ILevelBoardBuilder
 /// </summary>
 public interface ILevelSceneParts
 {
+    /// <summary>The board's effect pools.</summary>
+    void StartEffects() { }
+
+    /// <summary>The background gradient under the board, from the built-in resources.</summary>
+    void SetGradient(string resource) { }
+
     /// <summary>The level type's interface templates, before the type's set-up runs.</summary>
     void CreateTemplates(LevelType type) { }
     void InitTopPanel() { }
@@ -84,6 +90,8 @@ public class GameInitiator : Behaviour
             return false;
         }
         var type = s.LevelType;
+        Parts.StartEffects();
+        Parts.SetGradient(type is LevelType.milk or LevelType.fortune ? "Game Play/gradient_gems" : "Game Play/gradient_donut");
         Parts.CreateTemplates(type);
         return type switch
         {

@@ -19,6 +19,7 @@ public sealed class RecordingLevelParts : ILevelBoardBuilder, ILevelSceneParts
     public void PreloadDLCImmediately() => Calls.Add("preload");
     public void SetCookieTemplate(GameObject? template) => Calls.Add("cookie target " + (template?.Name ?? "none"));
     public void Init(JSONNode level) { Built = level; Calls.Add("board"); }
+    public void SetGradient(string resource) => Calls.Add("gradient " + resource);
     public void CreateTemplates(LevelType type) => Calls.Add("templates " + type);
     public void InitScoreBar(int coin1, int coin2, int coin3) => Calls.Add($"score bar {coin1} {coin2} {coin3}");
     public void InitBoosterPanel() => Calls.Add("boosters");
@@ -107,7 +108,7 @@ public class LevelSetUpTests
 
         Assert.Equal("12", s.B.Built!["size x"].Value);
         Assert.Equal("static_02", s.S.Static);
-        Assert.Equal(["templates milk", "preload", "board", "score bar 110 160 210", "boosters"], s.B.Calls);
+        Assert.Equal(["gradient Game Play/gradient_gems", "templates milk", "preload", "board", "score bar 110 160 210", "boosters"], s.B.Calls);
         Assert.Equal(["progression start Classic:milk_new_york:level_02"], s.W.Events);
         Assert.True(s.Init.gameplayLock!.Enabled);
         Assert.Equal(GameState.pause, s.W.Game.gameState);
@@ -160,6 +161,7 @@ public class LevelSetUpTests
         Assert.Equal("false", stored["first cookie game"].Value);
         Assert.Equal(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds().ToString(), stored["last game cookie"].Value);
         Assert.Equal(["progression start Coookie:cookie_02:c_b"], s.W.Events);
+        Assert.Equal("gradient Game Play/gradient_donut", s.B.Calls[0]);
 
         // Countdown from "star 1" (no "time for game"), stopped until play begins.
         Assert.Equal(45, s.W.Timer!.TimeLeft);
