@@ -206,6 +206,23 @@ public class ScoreSpawnerTests
     }
 
     [Fact]
+    public void Two_effects_due_at_once_both_play_and_an_unknown_pool_shows_nothing_without_stopping_the_queue()
+    {
+        using var s = new Scene();
+        PoolManager.Initialize(new[] { new PoolManager.PoolPart { name = "cross", template = GameObject.CreateTemplate("cross").AddComponent<PoolObject>(), count = 1 } });
+        s.Spawner.AddSpawnEvent(0.2f, 0, 0, SpawnType.bombExplosion, ExplosionType.none);
+        s.Spawner.AddSpawnEvent(0.2f, 1, 0, SpawnType.figure, ExplosionType.cross);
+        s.Spawner.AddSpawnEvent(0.2f, 2, 0, SpawnType.coin, ExplosionType.arrowLeft);
+
+        s.Seconds(0.4f);
+
+        Assert.True(s.Spawner.pq.IsEmpty());
+        Assert.Equal(2, s.Icons.Length);
+        Assert.Empty(s.ActivePooled("bomb"));
+        Assert.Single(s.ActivePooled("cross"));
+    }
+
+    [Fact]
     public void A_shape_without_a_shape_logs_and_shows_nothing()
     {
         using var s = new Scene();
