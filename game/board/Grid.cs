@@ -21,7 +21,7 @@ public interface IGroupRemover
 /// (<see cref="Model"/>) that the path finder, the group finder and the spawns read; the cells keep it in
 /// step with what they hold.
 /// </summary>
-public sealed partial class Grid : Behaviour
+public sealed partial class Grid : Behaviour, Orrinet.Game.Level.ILevelGrid
 {
     public const float DefaultPointSize = 173f;
     public const int Rows = BoardModel.DefaultRows;

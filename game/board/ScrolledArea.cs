@@ -8,7 +8,7 @@ namespace Orrinet.Game.Board;
 /// carries the board: placed so that the board's left edge meets the view's left edge and its bottom the
 /// view's bottom when the camera stands at x = 0.
 /// </summary>
-public sealed class ScrolledArea : Behaviour
+public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
 {
     /// <summary>The camera that scrolls.</summary>
     public Transform? mainCamera;

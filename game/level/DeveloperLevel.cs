@@ -67,6 +67,13 @@ public static class DeveloperLevel
         runtime[GameInitiator.TestStaticKey] = stat ?? DefaultStatic;
         settings.LevelType = type;
         settings.LevelName = value;
+        // A level of a milk pack is played as that pack's level, so the set-up finds its pack too.
+        int slash = value.IndexOf('/');
+        if (type == LevelType.milk && !File.Exists(value) && slash > 0)
+        {
+            settings.MilkSettings = value[..slash];
+            settings.LevelName = value[(slash + 1)..];
+        }
         // The level set-up reads the developer's keys only with the verification switch on; this run asked for it.
         settings._levelVerification = true;
         Log.Info($"{Flag}: {value} ({type}, static pack {stat ?? DefaultStatic})");

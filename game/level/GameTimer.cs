@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
@@ -5,17 +6,19 @@ using Orrinet.Game.Core;
 namespace Orrinet.Game.Level;
 
 /// <summary>
-/// The countdown of timed levels. It counts down while running, warns during the last 11 seconds, ends the
-/// level when the time is used up, and takes the time bonuses of the board.
+/// The countdown of cookie, fortune and challenge levels. While running it counts the frame time down,
+/// shows the whole seconds left, plays the low-time warning over the last 11 seconds and, when the time is
+/// used up, tells the level controller once. Only <see cref="AddTime()"/> revives a countdown that ran out.
 /// </summary>
 public class GameTimer : Behaviour
 {
     public const string EndSound = "time_end";
+    public const string AddSound = "time_add";
     public const float WarningSeconds = 11f;
 
-    private static GameTimer? s_instance;
+    private static RunInstance<GameTimer> s_instance;
 
-    public static GameTimer? instance => s_instance.Exists() ? s_instance : null;
+    public static GameTimer? instance => s_instance.Value;
 
     public float star1Time = 30f;
     public float star2Time = 20f;
@@ -26,22 +29,16 @@ public class GameTimer : Behaviour
     public bool failed;
     private bool _soundEndTimeActivated;
 
+    /// <summary>The low-time warning is playing.</summary>
+    public bool WarningActive => _soundEndTimeActivated;
+
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("One GameTimer Destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance = this;
+        if (LevelSingles.Duplicate(instance, this)) return;
+        s_instance.Set(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this) s_instance = null;
-    }
+    protected override void OnDestroy() => s_instance.Clear(this);
 
     public void Init(float star1Time, float star2Time, float star3Time)
     {
@@ -62,14 +59,14 @@ public class GameTimer : Behaviour
             isRunning = value;
             if (value) return;
             _soundEndTimeActivated = false;
-            GameSounds.Stop(EndSound);
+            StopSound(EndSound);
         }
     }
 
     public int TimeLeft => (int)timeLeft;
 
-    /// <summary>More time bought after the time ran out: 45 seconds, and counting again.</summary>
-    public virtual void AddTime()
+    /// <summary>The more-time offer: clears the time-out and adds 45 seconds.</summary>
+    public void AddTime()
     {
         failed = false;
         AddTime(45f);
@@ -78,7 +75,7 @@ public class GameTimer : Behaviour
     public virtual void AddTime(float t)
     {
         if (failed) return;
-        GameSounds.Play("time_add");
+        PlaySound(AddSound, 0);
         timeLeft += t;
         isRunning = true;
         Log.Info("Timer AddTime");
@@ -86,30 +83,35 @@ public class GameTimer : Behaviour
         {
             if (_soundEndTimeActivated)
             {
-                GameSounds.Stop(EndSound);
+                StopSound(EndSound);
                 Log.Info("AddTime StopSound");
             }
             _soundEndTimeActivated = false;
         }
         else
         {
-            if (_soundEndTimeActivated) GameSounds.Stop(EndSound);
-            GameSounds.Play(EndSound, WarningSeconds - timeLeft);
+            if (_soundEndTimeActivated) StopSound(EndSound);
+            PlaySound(EndSound, WarningSeconds - timeLeft);
             _soundEndTimeActivated = true;
         }
     }
 
-    public virtual void AddTimeFatCat() => AddTime(20f);
+    /// <summary>The cat picked up the add-time item.</summary>
+    public void AddTimeFatCat() => AddTime(20f);
 
-    public virtual void AddTimeFatCatFood() => AddTime(2f);
+    /// <summary>The cat ate a ham or a mouse.</summary>
+    public void AddTimeFatCatFood() => AddTime(2f);
 
     public int GetResult() =>
         timeLeft >= star1Time - star3Time ? 3 : timeLeft >= star1Time - star2Time ? 2 : timeLeft >= 0 ? 1 : 0;
 
-    protected override void Update()
+    protected override void Update() => Tick(Time.Delta);
+
+    /// <summary>One frame of the countdown.</summary>
+    public void Tick(float delta)
     {
         if (!isRunning || failed) return;
-        timeLeft -= Time.Delta;
+        timeLeft -= delta;
         if (timeLeft < 0)
         {
             isRunning = false;
@@ -121,20 +123,26 @@ public class GameTimer : Behaviour
         {
             Log.Info("Timer: SoundEndTimeActivated");
             _soundEndTimeActivated = true;
-            GameSounds.Stop(EndSound);
-            GameSounds.Play(EndSound, WarningSeconds - timeLeft);
+            StopSound(EndSound);
+            PlaySound(EndSound, WarningSeconds - timeLeft);
         }
-        else if (_soundEndTimeActivated && timeLeft > WarningSeconds)
+        if (_soundEndTimeActivated && timeLeft > WarningSeconds)
         {
             _soundEndTimeActivated = false;
             Log.Info("AddTime StopSound");
-            GameSounds.Stop(EndSound);
+            StopSound(EndSound);
         }
         Show();
     }
 
+    public string Shown => ((int)timeLeft).ToString(CultureInfo.InvariantCulture);
+
     private void Show()
     {
-        if (timeLeftText.Exists()) timeLeftText!.Content = ((int)timeLeft).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (timeLeftText.Exists()) timeLeftText!.Content = Shown;
     }
+
+    protected virtual void PlaySound(string name, float position) => GameSounds.Play(name, position);
+
+    protected virtual void StopSound(string name) => GameSounds.Stop(name);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Animation;
+using Orrinet.Engine.Json;
 using Orrinet.Engine.Physics;
 using Orrinet.Engine.Rendering;
 using Orrinet.Game.Board;
@@ -64,14 +65,13 @@ public static class GamePlayBoard
         var levelGo = new GameObject("Level");
         var game = levelGo.AddComponent<OrrinetGame>();
         game.scrolledArea = scrolled;
-        levelGo.AddComponent<ScoreSpawner>();
+        levelGo.AddComponent<ScoreSpawner>().grid = grid;
         levelGo.AddComponent<SuperPanel>();
         levelGo.AddComponent<TutorialController>();
         new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
-        setup.loadExplosions = explosions;
-        setup.gridInitiator = initiator;
-        setup.grid = grid;
+        setup.gridInitiator = new BoardLink(grid, initiator);
+        setup.parts = new BoardParts(explosions);
 
         Last = new Parts(camera, scrolled, pointsRoot, grid, initiator, explosions, cat, game, setup);
     }
@@ -137,5 +137,19 @@ public static class GamePlayBoard
         t.AddComponent<PoolObject>();
         t.AddComponent<RecycleAfterTime>().Timeout = LightningBolt.DefaultLifetime;
         return t;
+    }
+
+    /// <summary>The level set-up's view of the board: preload its packs, take the cookie target, build it.</summary>
+    private sealed class BoardLink(Grid grid, GridInitiator initiator) : ILevelBoardBuilder
+    {
+        public void PreloadDLCImmediately() => initiator.PreloadDLCImmediately();
+        public void SetCookieTemplate(GameObject? template) => initiator.cookieTemplate = template;
+        public void Init(JSONNode level) => grid.Init(level);
+    }
+
+    /// <summary>What the set-up asks of the scene that this scene has: the board's effect pools.</summary>
+    private sealed class BoardParts(LoadExplosions explosions) : ILevelSceneParts
+    {
+        public void StartEffects() => explosions.StartLoading();
     }
 }

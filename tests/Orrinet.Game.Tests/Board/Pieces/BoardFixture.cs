@@ -47,7 +47,7 @@ public sealed class RecordingSpawner : ScoreSpawner
     public override void SpawnKey(Transform startTransform) => Icons.Add("key");
     public override void SpawnStar(Transform startTransform) => Icons.Add("star");
     public override void SpawnAddTime(Transform startTransform) => Icons.Add("addtime");
-    public override void SpawnMouse(Transform startTransform, int weight, Mouse.MouseType mouseType) => Icons.Add($"{mouseType} {weight}");
+    public override void SpawnMouse(Transform startTransform, int weight, int mouseType) => Icons.Add($"{(Mouse.MouseType)mouseType} {weight}");
     public override void SpawnHam(Transform startTransform, int wight) => Icons.Add($"ham {wight}");
     public override void SpawnBuster(Transform startTransform, string id) => Icons.Add(id);
 }

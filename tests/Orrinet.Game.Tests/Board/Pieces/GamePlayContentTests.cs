@@ -86,7 +86,7 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         var runtime = play.Profile.Settings.settings_runtime;
         Assert.Equal("static_01", runtime[GameInitiator.TestStaticKey].Value);
         Assert.Equal("static_01", play.Profile.Settings.Static);
-        Assert.True(parts.Setup.IsBuilt, parts.Initiator.LastError);
+        Assert.True(parts.Grid.Points != null, parts.Initiator.LastError);
         Assert.Equal(LevelText("level_03").ToString(), parts.Setup.Level!.ToString());
 
         var grid = parts.Grid;
@@ -123,7 +123,7 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         foreach (var name in Levels)
         {
             var parts = play.Open($"{Pack}/{name}");
-            Assert.True(parts.Setup.IsBuilt, $"{name}: {parts.Initiator.LastError}");
+            Assert.True(parts.Grid.Points != null, $"{name}: {parts.Initiator.LastError}");
             var grid = parts.Grid;
             var layout = parts.Initiator.Layout!;
             foreach (var cell in grid.Points.Cast<GridPoint>())

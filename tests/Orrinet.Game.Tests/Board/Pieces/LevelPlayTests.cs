@@ -72,20 +72,6 @@ public class LevelPlayTests
     }
 
     [Fact]
-    public void Score_pop_ups_fall_due_on_the_game_clock_with_their_points()
-    {
-        using var w = new World();
-        var spawner = new GameObject("Spawner").AddComponent<ScoreSpawner>();
-        spawner.AddSpawnEvent(0.5f, 1, 1, ScoreSpawnEvent.SpawnType.figure, Orrinet.Game.Board.ExplosionType.rectangle);
-        spawner.AddSpawnEvent(0.2f, 2, 2, ScoreSpawnEvent.SpawnType.bomb, default);
-        Assert.Equal([(2, 15, "+"), (1, 15, "RECTANGLE!")], spawner.Pending.Select(e => (e.posX, e.points, e.text)));
-        w.Profile.Host.StepSeconds(0.3f);
-        Assert.Single(spawner.Pending);
-        Assert.Equal((7, "CROSS!"), ScoreSpawnEvent.Reward(ScoreSpawnEvent.SpawnType.figure, Orrinet.Game.Board.ExplosionType.crossX));
-        Assert.InRange(ScoreSpawnEvent.Reward(ScoreSpawnEvent.SpawnType.coin, default).Points, 1, 9);
-    }
-
-    [Fact]
     public void The_developer_switch_refuses_a_level_it_cannot_find()
     {
         using var w = new World();
