@@ -19,6 +19,25 @@ public struct RunInstance<T> where T : Behaviour
         runtime = Runtime.Current;
     }
 
+    /// <summary>
+    /// Keeps <paramref name="instance"/> as the one copy, or, when another copy lives, logs
+    /// <paramref name="duplicateMessage"/> and removes the newcomer with its object. True when it was kept.
+    /// </summary>
+    public bool Claim(T instance, string duplicateMessage, bool surviveLoads)
+    {
+        var current = Value;
+        if (current != null && current != instance)
+        {
+            Log.Info(duplicateMessage);
+            EngineObject.Destroy(instance);
+            EngineObject.Destroy(instance.GameObject);
+            return false;
+        }
+        Set(instance);
+        if (surviveLoads) EngineObject.SurviveSceneLoads(instance.GameObject);
+        return true;
+    }
+
     /// <summary>Forgets <paramref name="instance"/> if it is the one kept.</summary>
     public void Clear(T instance)
     {

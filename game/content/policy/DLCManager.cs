@@ -27,15 +27,7 @@ public sealed class DLCManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("One DLCManagerZero Destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-        SurviveSceneLoads(GameObject);
+        if (!s_instance.Claim(this, "One DLCManagerZero Destroyed", surviveLoads: true)) return;
     }
 
     protected override void OnDestroy()

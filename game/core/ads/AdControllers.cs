@@ -21,15 +21,7 @@ public sealed class RewardedVideoController : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("RewardedVideoController: a second copy was destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-        SurviveSceneLoads(GameObject);
+        if (!s_instance.Claim(this, "RewardedVideoController: a second copy was destroyed", surviveLoads: true)) return;
     }
 
     protected override void OnDestroy()
@@ -124,15 +116,7 @@ public sealed class DisplayAdsController : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("DisplayAdsController: a second copy was destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-        SurviveSceneLoads(GameObject);
+        if (!s_instance.Claim(this, "DisplayAdsController: a second copy was destroyed", surviveLoads: true)) return;
     }
 
     protected override void OnDestroy()

@@ -43,15 +43,7 @@ public sealed class LoadingScreen : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("One LoadingScreen Destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-        SurviveSceneLoads(GameObject);
+        if (!s_instance.Claim(this, "One LoadingScreen Destroyed", surviveLoads: true)) return;
     }
 
     protected override void OnDestroy()

@@ -20,15 +20,7 @@ public sealed class UtilCleaner : Behaviour
 
     protected override void Start()
     {
-        if (instance != null && instance != this)
-        {
-            Log.Info("One UtilCleaner Destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-        SurviveSceneLoads(GameObject);
+        if (!s_instance.Claim(this, "One UtilCleaner Destroyed", surviveLoads: true)) return;
     }
 
     protected override void OnDestroy()
