@@ -87,16 +87,8 @@ public class Slider : Selectable, IDragHandler
     {
         base.OnPointerDown(e);
         if (e.Button != PointerButton.Left || !IsInteractable()) return;
-        _grabOffset = Vector2.Zero;
         // Grabbing the handle keeps it where it was taken; pressing elsewhere jumps there.
-        if (HandleRect.Exists() && RectTransform.RectangleContainsScreenPoint(HandleRect, e.Position)
-            && RectTransform.ScreenPointToLocalPointInRectangle(HandleRect, e.Position, null, out var inHandle))
-        {
-            var r = HandleRect!.Rect;
-            _grabOffset = inHandle - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-            return;
-        }
-        DragTo(e.Position);
+        if (!HandleGrab.TryGrab(HandleRect, e.Position, out _grabOffset)) DragTo(e.Position);
     }
 
     public virtual void OnDrag(PointerEventData e)
@@ -182,15 +174,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     {
         base.OnPointerDown(e);
         if (e.Button != PointerButton.Left || !IsInteractable()) return;
-        _grabOffset = Vector2.Zero;
-        if (HandleRect.Exists() && RectTransform.RectangleContainsScreenPoint(HandleRect, e.Position)
-            && RectTransform.ScreenPointToLocalPointInRectangle(HandleRect, e.Position, null, out var inHandle))
-        {
-            var r = HandleRect!.Rect;
-            _grabOffset = inHandle - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-            return;
-        }
-        DragTo(e.Position);
+        // Grabbing the handle keeps it where it was taken; pressing elsewhere jumps there.
+        if (!HandleGrab.TryGrab(HandleRect, e.Position, out _grabOffset)) DragTo(e.Position);
     }
 
     public virtual void OnBeginDrag(PointerEventData e) { }
@@ -217,4 +202,18 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     }
 
     protected internal override void OnCloned(CloneMap map) => _onValueChanged = _onValueChanged.Copy();
+}
+
+/// <summary>Where a press landed on a slider's or scroll bar's handle, measured from the handle's centre.</summary>
+internal static class HandleGrab
+{
+    public static bool TryGrab(RectTransform? handle, Vector2 screen, out Vector2 offset)
+    {
+        offset = Vector2.Zero;
+        if (!handle.Exists() || !RectTransform.RectangleContainsScreenPoint(handle!, screen)
+            || !RectTransform.ScreenPointToLocalPointInRectangle(handle!, screen, null, out var inHandle)) return false;
+        var r = handle!.Rect;
+        offset = inHandle - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        return true;
+    }
 }

@@ -60,6 +60,23 @@ internal static class PieceLook
         return cell;
     }
 
+    /// <summary>A removal's coin pop-up at the piece's cell, due with the removal, and the cell left at once.</summary>
+    public static void QueueCoinAndLeave(MovableItem piece, float t)
+    {
+        var cell = piece.Parent;
+        if (cell == null) return;
+        ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
+        LeaveCell(piece, tellItem: true);
+    }
+
+    /// <summary>The ufo's strike on a piece at <paramref name="pos"/>: the bolt from its origin and a blast.</summary>
+    public static void LightningStrike(Vector3 pos, Transform? origin, Transform? target)
+    {
+        Bolt("lightingObject", pos + new Vector3(0, -1, -200), new Vector3(0, 78.3f, 0),
+            origin.Exists() ? origin!.Position : null, target, pos);
+        Effect("bomb", pos + new Vector3(0, 0, -55));
+    }
+
     /// <summary>A pooled board effect at a position; none (quietly) when the pools are not there.</summary>
     public static GameObject? Effect(string name, Vector3 position, Vector3 rotation = default) =>
         PoolManager.GetObject(name, position, rotation);
@@ -160,13 +177,8 @@ public class Ball : MovableItem
     public override void DestroyInvoke(float t, int color)
     {
         _color = color;
-        var cell = Parent;
-        if (cell != null)
-        {
-            destroyEffector?.SetPostion(cell.PosX, cell.PosY);
-            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
-            PieceLook.LeaveCell(this, tellItem: true);
-        }
+        if (Parent is { } cell) destroyEffector?.SetPostion(cell.PosX, cell.PosY);
+        PieceLook.QueueCoinAndLeave(this, t);
         Invoke(nameof(DestroyInvokeProcess), t);
     }
 
@@ -175,12 +187,7 @@ public class Ball : MovableItem
     {
         _lightningOn = true;
         _lightningOrigin = origin;
-        var cell = Parent;
-        if (cell != null)
-        {
-            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
-            PieceLook.LeaveCell(this, tellItem: true);
-        }
+        PieceLook.QueueCoinAndLeave(this, t);
         Invoke(nameof(DestroyInvokeProcess), t);
     }
 
@@ -222,9 +229,7 @@ public class Ball : MovableItem
         var pos = Transform.Position;
         if (_lightningOn)
         {
-            PieceLook.Bolt("lightingObject", pos + new Vector3(0, -1, -200), new Vector3(0, 78.3f, 0),
-                _lightningOrigin.Exists() ? _lightningOrigin!.Position : null, lightningTarget, pos);
-            PieceLook.Effect("bomb", pos + new Vector3(0, 0, -55));
+            PieceLook.LightningStrike(pos, _lightningOrigin, lightningTarget);
             return;
         }
         if (_isHavePreviousItem)
@@ -342,12 +347,7 @@ public class Rainbow : MovableItem
     {
         _lightningOn = true;
         _lightningOrigin = origin;
-        var cell = Parent;
-        if (cell != null)
-        {
-            ScoreSpawner.instance?.AddSpawnEvent(t, cell.PosX, cell.PosY, ScoreSpawnEvent.SpawnType.coin, ExplosionType.arrowLeft);
-            PieceLook.LeaveCell(this, tellItem: true);
-        }
+        PieceLook.QueueCoinAndLeave(this, t);
         Invoke(nameof(DestroyInvokeProcess), t);
     }
 
@@ -370,9 +370,7 @@ public class Rainbow : MovableItem
         var pos = Transform.Position;
         if (_lightningOn)
         {
-            PieceLook.Bolt("lightingObject", pos + new Vector3(0, -1, -200), new Vector3(0, 78.3f, 0),
-                _lightningOrigin.Exists() ? _lightningOrigin!.Position : null, lightningTarget, pos);
-            PieceLook.Effect("bomb", pos + new Vector3(0, 0, -55));
+            PieceLook.LightningStrike(pos, _lightningOrigin, lightningTarget);
             return;
         }
         PieceLook.Effect("item", pos + new Vector3(0, 0, -55));
