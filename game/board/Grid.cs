@@ -10,6 +10,13 @@ namespace Orrinet.Game.Board;
 public interface IGroupRemover
 {
     void Init(GridPoint[,] points, int sizeX, int sizeY);
+
+    /// <summary>Removes found groups as waves from (startX, startY); the wrapper cells removed come back for refilling.</summary>
+    void RemoveLinesGroups(IReadOnlyList<PointsGroup> groups, int startX, int startY, int minX, int maxX, out List<CellPos> ballPackRemoved);
+
+    /// <summary>The big rectangle blast around (startX + 1, startY + 1) inside the window.</summary>
+    void RemoveRectBig(int startX, int startY, int minX, int maxX, float timeShift);
+
     void RemoveBomb(MovableItem? item, int x, int y, float offset);
     void RemovePrill(int x, int y, float offset, Transform source);
     void RemoveChainGroup(int chainGroup, BallMaterial ballMaterial);

@@ -67,6 +67,12 @@ public sealed class RecordingBoard : IBoardTurn, IGroupRemover
     public void RemoveOriginsUnderCat(int x, int y) => Calls.Add($"origins under {x},{y}");
     public void CleareState() => Calls.Add("clear state");
     public void Init(GridPoint[,] points, int sizeX, int sizeY) => Calls.Add($"remover {sizeX}x{sizeY}");
+    public void RemoveLinesGroups(IReadOnlyList<PointsGroup> groups, int startX, int startY, int minX, int maxX, out List<CellPos> ballPackRemoved)
+    {
+        Calls.Add($"lines {groups.Count} from {startX},{startY} in {minX}..{maxX}");
+        ballPackRemoved = [];
+    }
+    public void RemoveRectBig(int startX, int startY, int minX, int maxX, float timeShift) => Calls.Add($"rect {startX},{startY} in {minX}..{maxX} +{timeShift:0.0#}");
     public void RemoveBomb(MovableItem? item, int x, int y, float offset) => Calls.Add($"bomb {x},{y} +{offset:0.0#}");
     public void RemovePrill(int x, int y, float offset, Transform source) => Calls.Add($"prill {x},{y} +{offset:0.0#}");
     public void RemoveChainGroup(int chainGroup, BallMaterial ballMaterial) => Calls.Add($"chain group {chainGroup} {ballMaterial}");
