@@ -68,8 +68,10 @@ public static class GamePlayBoard
         levelGo.AddComponent<ScoreSpawner>().grid = grid;
         levelGo.AddComponent<SuperPanel>();
         levelGo.AddComponent<TutorialController>();
-        new GameObject("Timer").AddComponent<GameTimer>();
+        var timer = new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
+        // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.
+        setup.gameTimer = timer;
         setup.gridInitiator = new BoardLink(grid, initiator);
         setup.parts = new BoardParts(explosions);
 

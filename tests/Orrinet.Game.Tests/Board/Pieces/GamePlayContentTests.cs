@@ -114,6 +114,8 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.All(balls.Where(b => b.Exists() && b.State == MovableItemState.Stay), b => Assert.Equal(1f, b.bodySprite!.Transform.LocalScale.X, 2));
         play.Profile.Host.StepSeconds(10f);
         Assert.Equal(0, parts.Camera.Transform.Position.X, 1);
+        // Milk levels have no countdown: play has begun and nothing has ended it.
+        Assert.Equal(GameState.play, parts.Game.gameState);
     }
 
     [Fact]
