@@ -44,7 +44,9 @@ public class PointsCounter : Behaviour
         }
         this.speed = effective;
         this.playSoundEveryTick = playSoundEveryTick;
+        // A steady count: the speed is the speed all the way.
         Tweens.ValueBySpeed(0, points, effective, Show, GameObject)
+            .SetEase(Ease.Linear)
             .SetDelay(delay)
             .OnStart(StartSound)
             .OnComplete(EndSound);
