@@ -46,9 +46,12 @@ public static class GamePlayInterface
         top.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         top.RectTransform.Pivot = new Vector2(0.5f, 1);
         top.RectTransform.AnchoredPosition = Vector2.Zero;
+        // The board's top row lies partly under the panel: only the panel's buttons take the pointer.
+        top.RaycastTarget = false;
 
         var bar = ScoreBar(top.Transform);
-        fish.countText = Label("Fish", top.Transform, "0", 36, new Vector2(-60, -55), new Vector2(0.5f, 1));
+        Label("Fish Caption", top.Transform, "", 22, new Vector2(-60, -30), new Vector2(0.5f, 1)).Term = "Store/Tab/Fish";
+        fish.countText = Label("Fish", top.Transform, "0", 36, new Vector2(-60, -70), new Vector2(0.5f, 1));
         var boosters = BoosterBar(top.Transform, game.GameObject.GetComponent<SuperPanel>(), camera);
         game.scoreBar = bar;
         game.boosterPanel = boosters;
