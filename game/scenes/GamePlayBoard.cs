@@ -5,6 +5,7 @@ using Orrinet.Engine.Json;
 using Orrinet.Engine.Physics;
 using Orrinet.Engine.Rendering;
 using Orrinet.Game.Board;
+using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Level;
 
@@ -73,7 +74,7 @@ public static class GamePlayBoard
         // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.
         setup.gameTimer = timer;
         setup.gridInitiator = new BoardLink(grid, initiator);
-        setup.parts = new BoardParts(explosions);
+        setup.parts = new BoardParts(explosions, GamePlayInterface.Build(game, camera));
 
         Last = new Parts(camera, scrolled, pointsRoot, grid, initiator, explosions, cat, game, setup);
     }
@@ -149,9 +150,20 @@ public static class GamePlayBoard
         public void Init(JSONNode level) => grid.Init(level);
     }
 
-    /// <summary>What the set-up asks of the scene that this scene has: the board's effect pools.</summary>
-    private sealed class BoardParts(LoadExplosions explosions) : ILevelSceneParts
+    /// <summary>What the set-up asks of the scene: the board's effect pools, and the panels and popups of its interface.</summary>
+    private sealed class BoardParts(LoadExplosions explosions, ILevelSceneParts ui) : ILevelSceneParts
     {
         public void StartEffects() => explosions.StartLoading();
+        public void SetGradient(string resource) => ui.SetGradient(resource);
+        public void CreateTemplates(LevelType type) => ui.CreateTemplates(type);
+        public void InitTopPanel() => ui.InitTopPanel();
+        public void InitScoreBar(int coin1, int coin2, int coin3) => ui.InitScoreBar(coin1, coin2, coin3);
+        public void InitBoosterPanel() => ui.InitBoosterPanel();
+        public void PrepareClassicWonPopup(bool curtain) => ui.PrepareClassicWonPopup(curtain);
+        public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => ui.InitTutorial(level, settings, curtain);
+        public void PrepareCookieWon(DLCOther cookieWon) => ui.PrepareCookieWon(cookieWon);
+        public void InitFortuneStart(int keysNeeded) => ui.InitFortuneStart(keysNeeded);
+        public void InitChallengeBar(int hamWeight, int[] thresholds) => ui.InitChallengeBar(hamWeight, thresholds);
+        public bool CurtainExists => ui.CurtainExists;
     }
 }

@@ -3,6 +3,7 @@ using Orrinet.Engine;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
+using Orrinet.Game.Map;
 
 namespace Orrinet.Game.Scenes;
 
@@ -62,8 +63,8 @@ public static class GameScenes
 }
 
 /// <summary>
-/// The world map until the map itself is built: its name, the store popup behind a button, and a popup
-/// controller with its backdrop, so the menus' services are there to use.
+/// The world map until the map itself is built: the first location's levels as a list, the store popup
+/// behind a button, and a popup controller with its backdrop, the store and the energy popup.
 /// </summary>
 public static class WorldMapScene
 {
@@ -71,21 +72,26 @@ public static class WorldMapScene
     {
         Scenery.Camera(new Color(0.42f, 0.7f, 0.86f));
         var canvas = Scenery.Canvas();
-        var title = UiFactory.CreateText("Title", canvas.Transform, SceneList.WorldMap, 64, new Vector2(900, 100));
+        var title = UiFactory.CreateText("Title", canvas.Transform, SceneList.WorldMap, 56, new Vector2(900, 80));
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = new Color(0.12f, 0.2f, 0.35f);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 120);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 300);
+
+        var levels = UiFactory.CreateRect("Levels", canvas.Transform, new Vector2(960, 400));
+        levels.AnchoredPosition = new Vector2(0, 10);
+        levels.GameObject.AddComponent<LevelList>().content = levels;
 
         var popups = Scenery.Canvas("Popups", 100);
         var controller = popups.GameObject.AddComponent<PopupController>();
         controller.black1Animator = PopupViews.Blackout("Blackout 1", popups.Transform);
         controller.black2Animator = PopupViews.Blackout("Blackout 2", popups.Transform, 0.85f);
         PopupStore.Build(popups.Transform, controller);
+        GamePlayInterface.EnergyPopup(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
         var show = store.GameObject.AddComponent<PopupShow>();
         show.type = PopupType.currency_store;
         store.OnClick.AddListener(() => show.ShowStore("coin"));
-        store.RectTransform.AnchoredPosition = new Vector2(0, -80);
+        store.RectTransform.AnchoredPosition = new Vector2(0, -290);
     }
 }

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Orrinet.Engine;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Level;
+
+/// <summary>
+/// The score bar of milk, cookie and fortune levels: the points, a fill toward the level's three coin
+/// thresholds, and a coin per threshold that turns gold when it is reached. At the end of a level it
+/// tells how many coins were earned: only thresholds strictly exceeded count.
+/// </summary>
+public class ProgressBar : Behaviour, ILevelScoreBar
+{
+    private static RunInstance<ProgressBar> s_instance;
+
+    public static ProgressBar? instance => s_instance.Value;
+
+    public Text? scoreText;
+    public int currentScore;
+    public Slider? progressSilder;
+    public Image? star1, star2, star3;
+    public Sprite? silverCoin, goldCoin;
+    public float star1Score = 100, star2Score = 150, star3Score = 200;
+    public float slider0Value = 0f, slider1Value = 0.438f, slider2Value = 0.73f, slider3Value = 1f;
+    public int _lastScore;
+
+    // Without coin pictures the scene's plain coins are tinted instead.
+    public Color silverColor = new(0.72f, 0.74f, 0.78f);
+    public Color goldColor = new(1f, 0.8f, 0.2f);
+
+    private ScoreController? subscribed;
+
+    public int Score => currentScore;
+
+    /// <summary>The fill last drawn, 0 to 1.</summary>
+    public float Fill { get; private set; }
+
+    /// <summary>How many coins the bar shows gold, 0 to 3.</summary>
+    public int GoldCoins { get; private set; }
+
+    protected override void Awake()
+    {
+        if (LevelSingles.Duplicate(instance, this)) return;
+        s_instance.Set(this);
+    }
+
+    protected override void OnDestroy() => s_instance.Clear(this);
+
+    protected override void OnEnable()
+    {
+        subscribed = ScoreController.instance;
+        if (subscribed != null) subscribed.ChangeScoreEventHandler += UpdateScore;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null) subscribed.ChangeScoreEventHandler -= UpdateScore;
+        subscribed = null;
+    }
+
+    public void Init(float star1Score, float star2Score, float star3Score)
+    {
+        this.star1Score = star1Score;
+        this.star2Score = star2Score;
+        this.star3Score = star3Score;
+        ShowScore();
+        SetScore();
+    }
+
+    public void UpdateScore()
+    {
+        _lastScore = currentScore;
+        currentScore = ScoreController.instance?.Points ?? currentScore;
+        SetScore();
+        ShowScore();
+    }
+
+    /// <summary>Coins earned: thresholds strictly exceeded, from the top.</summary>
+    public int GetResult()
+    {
+        if (currentScore > star3Score) return 3;
+        if (currentScore > star2Score) return 2;
+        if (currentScore > star1Score) return 1;
+        return 0;
+    }
+
+    /// <summary>The redraw. One change plays at most one coin sound: that of the segment it lands in, when it came from below it.</summary>
+    public void SetScore()
+    {
+        float s = currentScore;
+        if (s < star1Score)
+        {
+            SetFill(slider0Value + Part(s, 0, star1Score) * (slider1Value - slider0Value));
+            SetCoins(0);
+        }
+        else if (s < star2Score)
+        {
+            CoinSound(star1Score, "star_1");
+            SetFill(slider1Value + Part(s, star1Score, star2Score) * (slider2Value - slider1Value));
+            SetCoins(1);
+        }
+        else if (s < star3Score)
+        {
+            CoinSound(star2Score, "star_2");
+            SetFill(slider2Value + Part(s, star2Score, star3Score) * (slider3Value - slider2Value));
+            SetCoins(2);
+        }
+        else
+        {
+            // The fill stays where the last change left it.
+            CoinSound(star3Score, "star_3");
+            SetCoins(3);
+        }
+    }
+
+    // Where s lies between two thresholds; a segment of no width (equal or non-positive thresholds) counts as its start.
+    private static float Part(float s, float from, float to) => to > from ? (s - from) / (to - from) : 0f;
+
+    private void CoinSound(float threshold, string sound)
+    {
+        if (!(_lastScore < threshold)) return;
+        _lastScore = currentScore;
+        GameSounds.Play(sound);
+    }
+
+    private void SetFill(float value)
+    {
+        Fill = value;
+        if (progressSilder.Exists()) progressSilder!.SetValueWithoutNotify(value);
+    }
+
+    private void SetCoins(int gold)
+    {
+        GoldCoins = gold;
+        SetCoin(star1, gold >= 1);
+        SetCoin(star2, gold >= 2);
+        SetCoin(star3, gold >= 3);
+    }
+
+    private void SetCoin(Image? coin, bool gold)
+    {
+        if (!coin.Exists()) return;
+        var sprite = gold ? goldCoin : silverCoin;
+        if (sprite != null)
+        {
+            coin!.Sprite = sprite;
+            coin.Color = Color.White;
+        }
+        else coin!.Color = gold ? goldColor : silverColor;
+    }
+
+    private void ShowScore()
+    {
+        if (scoreText.Exists()) scoreText!.Content = currentScore.ToString(CultureInfo.InvariantCulture);
+    }
+}
