@@ -139,15 +139,15 @@ public sealed class GridHelperRemovePointsGroups : Behaviour, IGroupRemover
     /// </summary>
     internal void RemoveLines(List<CellPos> points, int startX, int startY, float timeShift)
     {
-        int count = points?.Count ?? 0;
-        if (count == 0) return;
+        if (points == null || points.Count == 0) return;
+        int count = points.Count;
         var start = new CellPos(startX, startY);
-        if (!Contains(points!, start)) start = points![GameRandom.Range(0, count)];
+        if (!Contains(points, start)) start = points[GameRandom.Range(0, count)];
 
         var colour = BallColor.gem1;
         for (int i = 0; i < count; i++)
         {
-            var point = points![i];
+            var point = points[i];
             var piece = Cell(point.X, point.Y)?.MovableItem;
             if (piece == null) continue;
             var c = piece.BallColor;
@@ -159,7 +159,7 @@ public sealed class GridHelperRemovePointsGroups : Behaviour, IGroupRemover
         if (count < ChainMinPoints) return;
 
         _compPoints.startPoint = start;
-        points!.Sort(_compPoints);
+        SortFarthestFirst(points);
         for (int i = 0; i < count; i++)
         {
             var point = points[i];
@@ -177,6 +177,22 @@ public sealed class GridHelperRemovePointsGroups : Behaviour, IGroupRemover
                 RemoveNextBall(Vector3.Zero, next.X, next.Y, shift, 2 * count, 2);
                 return;
             }
+        }
+    }
+
+    // An insertion sort: groups are small, and unlike the list's own sort it allocates nothing.
+    private void SortFarthestFirst(List<CellPos> points)
+    {
+        for (int i = 1; i < points.Count; i++)
+        {
+            var p = points[i];
+            int j = i - 1;
+            while (j >= 0 && _compPoints.Compare(points[j], p) > 0)
+            {
+                points[j + 1] = points[j];
+                j--;
+            }
+            points[j + 1] = p;
         }
     }
 

@@ -146,7 +146,7 @@ public class RemovalWaveTests
     [Fact]
     public void The_first_step_of_a_chain_takes_the_largest_region_and_later_steps_keep_their_colour()
     {
-        // From (5, 2), the far end of the line: the gem1 ball at (6, 1) would match the line, but the pair of
+        // From (5, 2), the far end of the line from the move's end: the gem1 ball at (6, 1) would match the line, but the pair of
         // gem2 balls is the larger region. From there the lone gem2 ball beats the larger gem3 region; then
         // gem3, where the ties go to the right column's lower cell and then to the left column.
         using var b = new RemovalBoard("""
@@ -156,16 +156,18 @@ public class RemovalWaveTests
             .......2....
             ......2333..
             .11111..3...
-            ......1.....
+            4.....1.....
             ............
             """);
         (int X, int Y)[] path = [(6, 3), (7, 4), (8, 3), (7, 3), (8, 2), (9, 3)];
         var pieces = path.Select(c => b.Piece(c.X, c.Y)!).ToArray();
-        var lone = b.Piece(6, 1)!;
+        var (lone, nearStart) = (b.Piece(6, 1)!, b.Piece(0, 1)!);
         b.Remove(1, 2, Group(Run(1, 2, 5)));
 
         Assert.Equal([2, 3, 4, 5, 6, 7], pieces.Select(LevelOf));
         Assert.Same(lone, b.Piece(6, 1));
+        // The chain starts from the point farthest from the move's end, not from the one beside it.
+        Assert.Same(nearStart, b.Piece(0, 1));
         var delays = b.CoinDelays();
         Assert.Equal(path.Select(c => delays[new CellPos(c.X, c.Y)]).Order(), path.Select(c => delays[new CellPos(c.X, c.Y)]));
     }
