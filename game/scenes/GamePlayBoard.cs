@@ -54,9 +54,12 @@ public static class GamePlayBoard
         var grid = gridGo.AddComponent<Grid>();
         var initiator = gridGo.AddComponent<GridInitiator>();
         var blick = gridGo.AddComponent<BlickController>();
+        var remover = gridGo.AddComponent<GridHelperRemovePointsGroups>();
         gridGo.AddComponent<InputController>();
         blick.scrolledArea = scrolled;
+        remover.gridInitiator = initiator;
         grid.gridInitiator = initiator;
+        grid.gridHelperRemovePointsGroups = remover;
         grid.blickController = blick;
         grid.pointsRoot = pointsRoot;
         grid.scrolledArea = scrolled;
