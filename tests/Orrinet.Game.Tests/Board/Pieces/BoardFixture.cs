@@ -50,6 +50,13 @@ public sealed class RecordingSpawner : ScoreSpawner
     public override void SpawnMouse(Transform startTransform, int weight, int mouseType) => Icons.Add($"{(Mouse.MouseType)mouseType} {weight}");
     public override void SpawnHam(Transform startTransform, int wight) => Icons.Add($"ham {wight}");
     public override void SpawnBuster(Transform startTransform, string id) => Icons.Add(id);
+
+    /// <summary>The booster effects asked for, as "hammer 3,1", "teleport 3,1", "marker 3,1" and "marker off".</summary>
+    public readonly List<string> Effects = [];
+    public override void SpawnHammerExplosion(int posX, int posY) => Effects.Add($"hammer {posX},{posY}");
+    public override void SpawnTeleportExplosion(int posX, int posY) => Effects.Add($"teleport {posX},{posY}");
+    public override void SpawnTeleportRecicleExplosion(int posX, int posY) => Effects.Add($"marker {posX},{posY}");
+    public override void DelTeleportRecicleExplosion() => Effects.Add("marker off");
 }
 
 public sealed class RecordingTimer : GameTimer
