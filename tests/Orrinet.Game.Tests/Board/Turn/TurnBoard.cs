@@ -42,6 +42,7 @@ public sealed class TurnBoard : IDisposable
         B = new BoardFixture(width, height);
         B.Grid.turn = null;
         Panel = new GameObject("Booster Bar").AddComponent<RecordingPanel>();
+        if (type == LevelType.fortune) B.Initiator.targetTemplate = TestTemplates.ChestTemplate;
         Assert.True(B.Build(json, type), B.Initiator.LastError);
         B.Host.Step();
     }
