@@ -16,7 +16,13 @@ public sealed partial class Grid
         int min = window.MinVisibleX, max = window.MaxVisibleX;
         switch (value)
         {
-            case GridState.AddBomb: SetAreaLight(gridHelperFindWay.FindBombArea(Model, _sizeX, _sizeY, min, max)); break;
+            case GridState.AddBomb:
+            {
+                // Only the cells the bomb will really take are lit.
+                var area = gridHelperFindWay.FindBombArea(Model, _sizeX, _sizeY, min, max);
+                SetAreaLight(area.FindAll(c => BoosterMayPut(c.X, c.Y)));
+                break;
+            }
             case GridState.Hammer: SetAreaLight(gridHelperFindWay.FindHammerArea(Model, _sizeX, _sizeY, min, max)); break;
             case GridState.UFO: SetAreaLight(gridHelperFindWay.FindUFOArea(Model, _sizeX, _sizeY, min, max)); break;
             case GridState.Teleport1: SetAreaLight(gridHelperFindWay.FindTeleport1Area(Model, _sizeX, _sizeY, min, max)); break;
@@ -44,13 +50,14 @@ public sealed partial class Grid
     /// A one-cell piece dropped by a booster may go only where a ball may: not under a two-by-two piece (the
     /// cat, a big black ball), not on an item that blocks balls or the cat, and not under a target's area.
     /// </summary>
-    private bool BoosterMayPut(GridPoint point)
+    private bool BoosterMayPut(int x, int y)
     {
-        int x = point.PosX, y = point.PosY;
-        if (point.StaticItem is { } item && (!item.IsPermeable || !item.IsPermeableForCat)) return false;
-        if (point.MovableItem == null && FreeCells.CheckForCat(Model, x, y)) return false;
+        if (Model.GetStatic(x, y) is { } item && (!item.IsPermeable || !item.IsPermeableForCat)) return false;
+        if (Model.GetMovable(x, y) == null && FreeCells.CheckForCat(Model, x, y)) return false;
         return !FreeCells.CheckForNotPermiable2x2(Model, x, y);
     }
+
+    private bool BoosterMayPut(GridPoint point) => BoosterMayPut(point.PosX, point.PosY);
 
     // ---- bomb ----
 
