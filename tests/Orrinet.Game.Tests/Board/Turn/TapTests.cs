@@ -40,16 +40,32 @@ public class TapTests
     public void A_tap_on_an_empty_cell_or_a_preview_with_nothing_selected_sends_the_cat_there()
     {
         using var t = Of(Preview(9, 0, 2));
+        var preview = t.Piece(9, 0)!;
         t.Click(6, 1);
         Assert.True(t.RunMove());
         Assert.Same(t.B.Cat, t.Piece(6, 1));
         t.Click(9, 0);
         Assert.True(t.RunMove());
         Assert.Same(t.B.Cat, t.Piece(9, 0));
-        // The cat's stop cleared its footprint: the preview is gone and one came back elsewhere.
-        Assert.Single(t.Previews());
-        Assert.DoesNotContain((8, 0), t.Previews());
-        Assert.DoesNotContain((8, 1), t.Previews());
+        // The preview on the cat's new anchor went to the anchor it left, still a preview.
+        Assert.Same(preview, t.Piece(6, 1));
+        Assert.Equal([(6, 1)], t.Previews());
+    }
+
+    [Fact]
+    public void The_cats_stop_clears_the_pieces_under_its_footprint_and_as_many_previews_come_back()
+    {
+        using var t = Of(Preview(6, 1, 2) + ", " + Preview(7, 1, 3) + ", " + Preview(12, 6, 2));
+        var (under, beside, far) = (t.Piece(6, 1)!, t.Piece(7, 1)!, t.Piece(12, 6)!);
+        // Anchored at (7, 0) the cat covers (6..7, 0..1).
+        t.Click(7, 0);
+        Assert.True(t.RunMove());
+        Assert.Same(t.B.Cat, t.Piece(7, 0));
+        Assert.False(under.Exists() || beside.Exists());
+        Assert.True(far.Exists());
+        var previews = t.Previews();
+        Assert.Equal(3, previews.Count);
+        Assert.DoesNotContain(previews, c => c.X is 6 or 7 && c.Y is 0 or 1);
     }
 
     [Fact]
