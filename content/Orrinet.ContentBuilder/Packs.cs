@@ -226,7 +226,7 @@ public sealed class Packs
         p.Sprite("safe_body", art.Item("milk", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Sprite("safe_open", art.Item("safe_open", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Sprite("safe_closed", art.Item("safe", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
-        p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre).With("Milk"));
+        p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Game.Board.Milk.TriggerSize, Game.Board.Milk.TriggerSize, trigger: true, offset: TwoByTwoCentre).With("Milk"));
         p.Clip("clip_safe_idle", Anim.Clip("safe_idle", 1, true));
         p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
         p.Clip("clip_safe_burst", Anim.Clip("safe_burst", 0.6f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_open")], scale: [(0, 1), (0.3f, 1.15f), (0.6f, 1)]));
@@ -243,7 +243,7 @@ public sealed class Packs
     private void Target(PackSource p, string template, string item)
     {
         p.Sprite(template + "_body", art.Item(item, Cell * 2), pivot: new Vector2(0.25f, 0.25f));
-        var target = new Obj(template).Sprite(template + "_body", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre);
+        var target = new Obj(template).Sprite(template + "_body", 5).Collider(Game.Board.Milk.TriggerSize, Game.Board.Milk.TriggerSize, trigger: true, offset: TwoByTwoCentre);
         p.Template(template, template == "chest" ? target.With("Chest") : target);
     }
 
@@ -254,7 +254,7 @@ public sealed class Packs
         p.Sprite("cookie_item_img", art.Item("cookie", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Template("cookie_share", new Obj("cookie_share").Sprite("cookie_share_img", 100));
         p.Template("cookie_popup", new Obj("cookie_popup").Sprite("cookie_popup_img", 100));
-        p.Template("cookie_item", new Obj("cookie_item").Sprite("cookie_item_img", 5).Collider(Cell * 2 - 30, Cell * 2 - 30, trigger: true, offset: TwoByTwoCentre).With("Milk"));
+        p.Template("cookie_item", new Obj("cookie_item").Sprite("cookie_item_img", 5).Collider(Game.Board.Milk.TriggerSize, Game.Board.Milk.TriggerSize, trigger: true, offset: TwoByTwoCentre).With("Milk"));
     }
 
     private void Explosion(PackSource p)

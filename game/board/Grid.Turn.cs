@@ -9,30 +9,45 @@ public interface IBoardTurn
     void CleareState();
 }
 
-// The turn itself (selection, path, move, booster taps) plugs in here.
+// The entry points of the turn. The board runs its own turn (Grid.Moves.cs, Grid.Boosters.cs) unless
+// another one is plugged in, which tests use to see what the pieces ask of the board.
 public sealed partial class Grid
 {
-    /// <summary>The turn logic; without one, taps and move ends change nothing.</summary>
+    /// <summary>A turn that replaces the board's own; none runs the board's own turn.</summary>
     public IBoardTurn? turn;
 
+    /// <summary>The board mode; the booster modes light the cells their booster may target.</summary>
     public GridState GridState
     {
         get => _gridState;
-        set => _gridState = value;
+        set => SetGridState(value);
     }
 
-    public void OnClickPoint(GridPoint point, bool moveFromTutorial) => turn?.OnClickPoint(point, moveFromTutorial);
+    /// <summary>A tap on a cell, from the cell itself or from the tutorial.</summary>
+    public void OnClickPoint(GridPoint point, bool moveFromTutorial)
+    {
+        if (turn != null) turn.OnClickPoint(point, moveFromTutorial);
+        else ClickPoint(point, moveFromTutorial);
+    }
 
     /// <summary>Resolves the move that just ended.</summary>
-    public void OnMoveEnd() => turn?.OnMoveEnd();
+    public void OnMoveEnd()
+    {
+        if (turn != null) turn.OnMoveEnd();
+        else ResolveMoveEnd();
+    }
 
-    /// <summary>Clears the preview balls under the two-by-two piece at (x, y).</summary>
-    public void RemoveOriginsUnderCat(int x, int y) => turn?.RemoveOriginsUnderCat(x, y);
+    /// <summary>Clears the pieces under the two-by-two piece at (x, y) and places as many previews.</summary>
+    public void RemoveOriginsUnderCat(int x, int y)
+    {
+        if (turn != null) turn.RemoveOriginsUnderCat(x, y);
+        else ClearFootprint(x, y);
+    }
 
     /// <summary>Leaves a booster mode.</summary>
     public void CleareState()
     {
         if (turn != null) turn.CleareState();
-        else _gridState = GridState.Balls;
+        else LeaveBoosterMode();
     }
 }

@@ -92,17 +92,21 @@ public abstract class Collectible : StaticItem, ITriggerHandler2D
     /// <summary>The sound, the icon and the time bonus.</summary>
     protected abstract void Collect();
 
-    /// <summary>Removed without a reward (the cat stopped on it).</summary>
-    protected void Vanish()
+    /// <summary>
+    /// The cat stopped on it. Its contact normally took the item on the way; if that contact never came,
+    /// the reward is given here, so that it cannot be lost.
+    /// </summary>
+    protected void TakeOnStop()
     {
         if (_taken) return;
         _taken = true;
+        Collect();
         DestroyMe();
     }
 
     protected static void OnCatMoveEnd(Collectible item, MovableItem? piece)
     {
-        if (piece != null && piece.Type == ItemType.cat) item.Vanish();
+        if (piece != null && piece.Type == ItemType.cat) item.TakeOnStop();
     }
 }
 
@@ -239,16 +243,28 @@ public class AddTime : Collectible
 /// <summary>The target of milk and cookie levels: the cat arriving wins the level.</summary>
 public class Milk : StaticItem, ITriggerHandler2D
 {
+    /// <summary>
+    /// Side of a target's trigger, centred on its two-by-two area. The cat's way is cut just before it would
+    /// stand on the target, so the cat arrives beside it; the trigger reaches that far past the target's
+    /// cells to meet the cat there, and not as far as a cat one cell further away.
+    /// </summary>
+    public const float TriggerSize = Grid.DefaultPointSize * 2 + 60;
+
     public int posX = -1;
     public int posY = -1;
 
     public override void Init(IReadOnlyDictionary<string, Sprite?>? collection, string spriteName, int chainGroup) =>
         SetKind(ItemType.milk, false, true, true, false);
 
+    private bool _reached;
+
+    /// <summary>The cat has reached it and the level heard of it.</summary>
+    public bool IsReached => _reached;
+
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other)
     {
         Log.Info($"Milk: touched by \"{other.Name}\" ({other.Tag})");
-        if (IsCat(other)) OrrinetGame.instance?.OnLevelComplite();
+        if (IsCat(other)) Reach(ref _reached);
     }
 
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
@@ -256,7 +272,18 @@ public class Milk : StaticItem, ITriggerHandler2D
     public override void OnMoveEnd(MovableItem? movableItem)
     {
         Log.Info("Milk OnMoveEnd");
-        if (movableItem != null && movableItem.Type == ItemType.cat) OrrinetGame.instance?.OnLevelComplite();
+        if (movableItem != null && movableItem.Type == ItemType.cat) Reach(ref _reached);
+    }
+
+    /// <summary>
+    /// Tells the level once: the contact and the cat's stop both mean the same arrival, and a second report
+    /// would pay the reward again.
+    /// </summary>
+    internal static void Reach(ref bool reached)
+    {
+        if (reached) return;
+        reached = true;
+        OrrinetGame.instance?.OnLevelComplite();
     }
 }
 
@@ -297,17 +324,22 @@ public class Chest : StaticItem, ITriggerHandler2D
     public override void Init(IReadOnlyDictionary<string, Sprite?>? collection, string spriteName, int chainGroup) =>
         SetKind(ItemType.milk, false, true, true, false);
 
+    private bool _reached;
+
+    /// <summary>The cat has reached it and the level heard of it.</summary>
+    public bool IsReached => _reached;
+
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other)
     {
         Log.Info($"Chest: touched by \"{other.Name}\" ({other.Tag})");
-        if (IsCat(other)) OrrinetGame.instance?.OnLevelComplite();
+        if (IsCat(other)) Milk.Reach(ref _reached);
     }
 
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
 
     public override void OnMoveEnd(MovableItem? movableItem)
     {
-        if (movableItem != null && movableItem.Type == ItemType.cat) OrrinetGame.instance?.OnLevelComplite();
+        if (movableItem != null && movableItem.Type == ItemType.cat) Milk.Reach(ref _reached);
     }
 
     public void OnEndPainting()

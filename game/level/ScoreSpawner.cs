@@ -240,7 +240,7 @@ public class ScoreSpawner : Behaviour
 
     // ---- booster effects ----
 
-    public void SpawnHammerExplosion(int posX, int posY)
+    public virtual void SpawnHammerExplosion(int posX, int posY)
     {
         if (hammerExplosionPrefab == null)
         {
@@ -255,9 +255,9 @@ public class ScoreSpawner : Behaviour
 
     public void SpawnHammerExplosion2(int posX, int posY) => Pooled("hammer", posX, posY, -50, 0);
 
-    public void SpawnTeleportExplosion(int posX, int posY) => Pooled("teleport", posX, posY, -90, 0);
+    public virtual void SpawnTeleportExplosion(int posX, int posY) => Pooled("teleport", posX, posY, -90, 0);
 
-    public void SpawnTeleportRecicleExplosion(int posX, int posY)
+    public virtual void SpawnTeleportRecicleExplosion(int posX, int posY)
     {
         // A give-back still pending from the last teleport must not hide this new marker.
         CancelInvoke(nameof(GiveBackTeleport));
@@ -265,7 +265,7 @@ public class ScoreSpawner : Behaviour
         teleportRecicle = Pooled("teleportRecicle", posX, posY, -90, 0);
     }
 
-    public void DelTeleportRecicleExplosion()
+    public virtual void DelTeleportRecicleExplosion()
     {
         if (teleportRecicle != null) Invoke(GiveBackTeleport, 0.2f);
     }

@@ -50,6 +50,13 @@ public sealed class RecordingSpawner : ScoreSpawner
     public override void SpawnMouse(Transform startTransform, int weight, int mouseType) => Icons.Add($"{(Mouse.MouseType)mouseType} {weight}");
     public override void SpawnHam(Transform startTransform, int wight) => Icons.Add($"ham {wight}");
     public override void SpawnBuster(Transform startTransform, string id) => Icons.Add(id);
+
+    /// <summary>The booster effects asked for, as "hammer 3,1", "teleport 3,1", "marker 3,1" and "marker off".</summary>
+    public readonly List<string> Effects = [];
+    public override void SpawnHammerExplosion(int posX, int posY) => Effects.Add($"hammer {posX},{posY}");
+    public override void SpawnTeleportExplosion(int posX, int posY) => Effects.Add($"teleport {posX},{posY}");
+    public override void SpawnTeleportRecicleExplosion(int posX, int posY) => Effects.Add($"marker {posX},{posY}");
+    public override void DelTeleportRecicleExplosion() => Effects.Add("marker off");
 }
 
 public sealed class RecordingTimer : GameTimer
@@ -157,6 +164,16 @@ public static class TestTemplates
         return t;
     }
 
+    /// <summary>A two-by-two target whose trigger covers its area and reaches the cat beside it, as the packs make it.</summary>
+    public static GameObject Target<T>(string name) where T : StaticItem, new()
+    {
+        var t = Item<T>(name, trigger: true, tag: null);
+        var c = t.GetComponent<BoxCollider2D>()!;
+        c.Size = new Vector2(Milk.TriggerSize, Milk.TriggerSize);
+        c.Offset = new Vector2(Grid.DefaultPointSize / 2f, Grid.DefaultPointSize / 2f);
+        return t;
+    }
+
     public static GameObject MakeChain()
     {
         var t = Template("ice_gem", tag: null);
@@ -241,7 +258,7 @@ public static class TestTemplates
     {
         var p = pieces ??= (MakeBall(BallMaterial.gem), MakeBall(BallMaterial.wrapper), MakeBall(BallMaterial.prill, PrillSprites, effector: true),
             Piece<Rainbow>("rainbow"), Piece<Orrinet.Game.Board.Bomb>("bomb"), MakeChain(), MakeGift(),
-            Item<Milk>("safe", trigger: true, tag: null), Item<Orrinet.Game.Board.Chest>("chest", trigger: true, tag: null), Item<Orrinet.Game.Board.Ham>("ham"),
+            Target<Milk>("safe"), Target<Orrinet.Game.Board.Chest>("chest"), Item<Orrinet.Game.Board.Ham>("ham"),
             [MakeMouse(Orrinet.Game.Board.Mouse.MouseType.mouse_1), MakeMouse(Orrinet.Game.Board.Mouse.MouseType.mouse_2), MakeMouse(Orrinet.Game.Board.Mouse.MouseType.mouse_3)],
             MakeCatModel());
         initiator.builtInTemplates = name => BuiltIn.TryGetValue(name, out var t) ? t : null;

@@ -103,18 +103,24 @@ public class StaticPieceTests
     }
 
     [Fact]
-    public void Fish_keys_and_stars_vanish_without_reward_when_the_cat_stops_on_them()
+    public void Fish_keys_and_stars_the_cat_stops_on_are_collected_with_their_reward_once()
     {
-        using var b = Board("""{"type": "fish", "posX": 6, "posY": 1}, {"type": "star", "posX": 7, "posY": 1}""");
+        using var b = Board("""{"type": "fish", "posX": 6, "posY": 1}, {"type": "star", "posX": 7, "posY": 1}, {"type": "key", "posX": 9, "posY": 1}""");
         var fish = b.Cell(6, 1).StaticItem!;
         var star = b.Cell(7, 1).StaticItem!;
+        var key = b.Cell(9, 1).StaticItem!;
         fish.OnMoveEnd(b.Cell(0, 0).MovableItem);
         Assert.True(fish.Exists());
+        // No contact came first: the stop itself gives the reward.
         fish.OnMoveEnd(b.Cat);
         star.OnMoveEnd(b.Cat);
+        // A contact came first: the stop adds nothing.
+        CatOver(b, 9, 1);
+        key.OnMoveEnd(b.Cat);
         b.Host.Step();
-        Assert.False(fish.Exists() || star.Exists());
-        Assert.Empty(b.Spawner.Icons);
+        Assert.False(fish.Exists() || star.Exists() || key.Exists());
+        Assert.Equal(["fish", "star", "key"], b.Spawner.Icons);
+        Assert.Equal(1, b.Sounds.Played.Count(s => s == "take_key"));
     }
 
     [Fact]
@@ -133,8 +139,9 @@ public class StaticPieceTests
 
         CatOver(b, 12, 3);
         Assert.Equal(1, b.Game.Wins);
+        // The same arrival heard again at the move's end is not a second win.
         b.Cell(11, 3).StaticItem!.OnMoveEnd(b.Cat);
-        Assert.Equal(2, b.Game.Wins);
+        Assert.Equal(1, b.Game.Wins);
         Assert.Contains(b.Profile.LogLines, l => l.Text == "Milk OnMoveEnd");
     }
 
