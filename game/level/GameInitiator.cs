@@ -125,7 +125,10 @@ public class GameInitiator : Behaviour
         JSONNode? level = null;
         if (!packless)
         {
-            level = Parse(settingsMilk?.GetLevel(s.LevelName), "milk level " + s.LevelName);
+            // A developer's level file is not in the pack; its own text replaces the pack's level below.
+            string? text = settingsMilk?.GetLevel(s.LevelName);
+            bool developerFile = string.IsNullOrEmpty(text) && s.LevelVerification && s.settings_runtime.HasKey(TestLevelKey);
+            if (!developerFile) level = Parse(text, "milk level " + s.LevelName);
             s.Static = StaticOf(settingsMilk?.GetLevelStatic(), s.LevelName);
         }
         level = DeveloperOverride(s, TestLevelKey, level);

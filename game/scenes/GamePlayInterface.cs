@@ -30,6 +30,9 @@ public static class GamePlayInterface
     public static Parts? Last { get; private set; }
 
     private static readonly Color PanelColour = new(0.1f, 0.14f, 0.25f, 0.55f);
+
+    // The band above the board's top row: 1536 − 8 × 173 view units, at the 720-unit reference height.
+    public const float PanelHeight = 70f;
     private static readonly Color LabelColour = new(0.97f, 0.97f, 0.97f);
 
     /// <summary>Builds the interface and binds it to the level controller <paramref name="game"/>.</summary>
@@ -42,16 +45,16 @@ public static class GamePlayInterface
         var fish = scoreGo.AddComponent<FishCounter>();
 
         var canvas = Scenery.Canvas("Interface", 10);
-        var top = UiFactory.CreateImage("Top Panel", canvas.Transform, PanelColour, null, new Vector2(0, 110));
+        var top = UiFactory.CreateImage("Top Panel", canvas.Transform, PanelColour, null, new Vector2(0, PanelHeight));
         top.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         top.RectTransform.Pivot = new Vector2(0.5f, 1);
         top.RectTransform.AnchoredPosition = Vector2.Zero;
-        // The board's top row lies partly under the panel: only the panel's buttons take the pointer.
+        // The panel fills the band above the board's top row; only its buttons take the pointer.
         top.RaycastTarget = false;
 
         var bar = ScoreBar(top.Transform);
-        Label("Fish Caption", top.Transform, "", 22, new Vector2(-60, -30), new Vector2(0.5f, 1)).Term = "Store/Tab/Fish";
-        fish.countText = Label("Fish", top.Transform, "0", 36, new Vector2(-60, -70), new Vector2(0.5f, 1));
+        Label("Fish Caption", top.Transform, "", 18, new Vector2(-60, -16), new Vector2(0.5f, 1)).Term = "Store/Tab/Fish";
+        fish.countText = Label("Fish", top.Transform, "0", 26, new Vector2(-60, -46), new Vector2(0.5f, 1));
         var boosters = BoosterBar(top.Transform, game.GameObject.GetComponent<SuperPanel>(), camera);
         game.scoreBar = bar;
         game.boosterPanel = boosters;
@@ -84,9 +87,9 @@ public static class GamePlayInterface
     private static ProgressBar ScoreBar(Transform top)
     {
         const float width = 380;
-        var slider = UiFactory.CreateSlider("Score Bar", top, new Vector2(width, 26));
+        var slider = UiFactory.CreateSlider("Score Bar", top, new Vector2(width, 20));
         slider.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        slider.RectTransform.AnchoredPosition = new Vector2(40 + width / 2, -40);
+        slider.RectTransform.AnchoredPosition = new Vector2(40 + width / 2, -22);
         slider.Interactable = false;
         if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
         var bar = slider.GameObject.AddComponent<ProgressBar>();
@@ -95,21 +98,21 @@ public static class GamePlayInterface
         float[] at = [bar.slider1Value, bar.slider2Value, bar.slider3Value];
         for (int i = 0; i < 3; i++)
         {
-            coins[i] = UiFactory.CreateImage($"Coin {i + 1}", slider.Transform, bar.silverColor, null, new Vector2(34, 34));
+            coins[i] = UiFactory.CreateImage($"Coin {i + 1}", slider.Transform, bar.silverColor, null, new Vector2(26, 26));
             coins[i].RaycastTarget = false;
             coins[i].RectTransform.AnchoredPosition = new Vector2(at[i] * width - width / 2, 0);
         }
         (bar.star1, bar.star2, bar.star3) = (coins[0], coins[1], coins[2]);
-        bar.scoreText = Label("Points", top, "0", 30, new Vector2(40 + width / 2, -82), new Vector2(0, 1));
+        bar.scoreText = Label("Points", top, "0", 22, new Vector2(40 + width / 2, -52), new Vector2(0, 1));
         return bar;
     }
 
     // Four buttons with the wallet's stock under each caption.
     private static SuperPanelView BoosterBar(Transform top, SuperPanel? panel, Camera camera)
     {
-        var root = UiFactory.CreateRect("Super Panel", top, new Vector2(520, 96));
+        var root = UiFactory.CreateRect("Super Panel", top, new Vector2(520, PanelHeight - 6));
         root.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
-        root.AnchoredPosition = new Vector2(-290, -55);
+        root.AnchoredPosition = new Vector2(-290, -PanelHeight / 2f);
         var view = root.GameObject.AddComponent<SuperPanelView>();
         view.panel = panel;
         view.cameraTransform = camera.Transform;
@@ -123,14 +126,14 @@ public static class GamePlayInterface
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, term, click, bind) = buttons[i];
-            var button = PopupViews.TermButton(name, root.Transform, term, new Vector2(120, 90), click);
+            var button = PopupViews.TermButton(name, root.Transform, term, new Vector2(120, PanelHeight - 8), click);
             button.RectTransform.AnchoredPosition = new Vector2(-195 + i * 130, 0);
             var caption = button.GameObject.GetComponentInChildren<Text>();
-            if (caption != null) caption.RectTransform.OffsetMin = new Vector2(0, 40);
-            var count = UiFactory.CreateText("Count", button.Transform, "0", 30, new Vector2(110, 40));
+            if (caption != null) caption.RectTransform.OffsetMin = new Vector2(0, 28);
+            var count = UiFactory.CreateText("Count", button.Transform, "0", 24, new Vector2(110, 30));
             count.Alignment = TextAnchor.MiddleCenter;
             count.RaycastTarget = false;
-            count.RectTransform.AnchoredPosition = new Vector2(0, -18);
+            count.RectTransform.AnchoredPosition = new Vector2(0, -14);
             bind(count, (Image)button.TargetGraphic!);
         }
         return view;
