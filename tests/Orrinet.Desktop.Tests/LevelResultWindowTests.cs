@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Desktop.Tests;
+
+/// <summary>
+/// A milk level chosen from the world map's list, won and lost in the real window. The first level of the
+/// installed level pack is replaced by a small board made for the purpose; everything else is the real game.
+/// </summary>
+public class LevelResultWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
+{
+    private const string LevelPack = "dlc/milk_settings/milk_new_york_settings";
+
+    // The cat two steps from its milk, nothing else on the board.
+    private const string NextToTheMilk = """
+        {"size x": 16, "colors count": 3, "init balls count": 0, "miss balls count": 0, "miss surprise count": 0,
+         "cat pos x": 2, "cat pos y": 3, "end pos x": 6, "end pos y": 3, "fish count max": 0,
+         "coin 1": 100, "coin 2": 200, "coin 3": 300}
+        """;
+
+    private const int HoleX = 9, HoleY = 0;
+
+    // Every cell but one holds a ball, and no two neighbours share a colour, so no move can make a line.
+    private static string FullBoard()
+    {
+        var items = new JsonArray();
+        for (int x = 0; x < 16; x++)
+            for (int y = 0; y < 8; y++)
+            {
+                bool cat = x is 1 or 2 && y is 3 or 4, milk = x is 13 or 14 && y is 3 or 4;
+                if (cat || milk || (x, y) == (HoleX, HoleY)) continue;
+                items.Add(new JsonObject { ["type"] = "ball", ["color"] = "gem" + ((x + 2 * y) % 4 + 1), ["posX"] = x, ["posY"] = y });
+            }
+        var level = JsonNode.Parse("""
+            {"size x": 16, "colors count": 4, "init balls count": 0, "miss balls count": 3, "miss surprise count": 0,
+             "cat pos x": 2, "cat pos y": 3, "end pos x": 13, "end pos y": 3, "fish count max": 0,
+             "coin 1": 100, "coin 2": 200, "coin 3": 300}
+            """)!.AsObject();
+        level["movable items"] = items;
+        return level.ToJsonString();
+    }
+
+    /// <summary>A data folder of its own whose first milk level is <paramref name="level"/>.</summary>
+    private string DataFolderWith(string name, string level)
+    {
+        string dir = Path.Combine(content.Folder, name);
+        Copy(content.DataDir, dir);
+        using var zip = ZipFile.Open(Path.Combine(dir, LevelPack), ZipArchiveMode.Update);
+        var entry = zip.Entries.Single(e => e.FullName.StartsWith("text/level_01-", StringComparison.Ordinal));
+        string file = entry.FullName;
+        entry.Delete();
+        using var writer = new StreamWriter(zip.CreateEntry(file).Open(), new UTF8Encoding(false));
+        writer.Write(level);
+        return dir;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    private Texture2D Capture(string window)
+    {
+        string file = Path.Combine(content.Folder, "capture.png");
+        GameProcess.Tool("import", "-window", window, "PNG32:" + file);
+        return Png.Load(file) ?? throw new InvalidDataException($"no picture in {file}");
+    }
+
+    private static (int R, int G, int B) At(Texture2D shot, int x, int y)
+    {
+        int i = (y * shot.Width + x) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    private void WaitFor(string window, string what, Func<Texture2D, bool> seen, int seconds = 40)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (seen(Capture(window))) return;
+            Thread.Sleep(500);
+        }
+        Assert.Fail($"the window never showed {what}");
+    }
+
+    private static void Click(string window, (int X, int Y) at)
+    {
+        GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
+        Thread.Sleep(400);
+    }
+
+    /// <summary>Chooses level 1 on the world map, waits for play to begin, plays <paramref name="moves"/> and returns the analytics log.</summary>
+    private string Play(string dataDir, params (int X, int Y)[][] moves)
+    {
+        var game = GameProcess.Start(new[] { "--data-dir", dataDir, "--seed", "3", "--quit-after", "45" });
+        Texture2D end;
+        try
+        {
+            string window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
+            // The list's first button is the only open level: a light one among grey ones.
+            WaitFor(window, "the level list", s => At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
+            Click(window, (260, 250));
+            // The level screen's booster buttons are white; play begins a few seconds after the board is set up.
+            WaitFor(window, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
+            Thread.Sleep(6000);
+            foreach (var move in moves)
+            {
+                foreach (var tap in move) Click(window, tap);
+                Thread.Sleep(2500);
+            }
+            Thread.Sleep(2000);
+            end = Capture(window);
+        }
+        catch
+        {
+            game.Process.Kill(entireProcessTree: true);
+            throw;
+        }
+        game.Process.Kill(entireProcessTree: true);
+        game.Finish();
+        Assert.Equal((1280, 720), (end.Width, end.Height));
+        string log = Path.Combine(dataDir, "logs", "analytics.jsonl");
+        return File.Exists(log) ? File.ReadAllText(log) : "";
+    }
+
+    private static string[] Progression(string log) =>
+        log.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonNode.Parse(l)!)
+            .Where(n => (string?)n["kind"] == "progression")
+            .Select(n => $"{n["status"]} {n["progression"]![0]}")
+            .ToArray();
+
+    [Fact]
+    public void The_cat_reaching_its_milk_wins_the_level_chosen_from_the_list()
+    {
+        string dir = DataFolderWith("won", NextToTheMilk);
+        var log = Play(dir, [MoveWindowTests.Pixel(6, 3)]);
+        Assert.Equal(new[] { "start Classic", "complete Classic" }, Progression(log));
+    }
+
+    [Fact]
+    public void Filling_the_last_free_cell_loses_the_level_chosen_from_the_list()
+    {
+        string dir = DataFolderWith("lost", FullBoard());
+        var log = Play(dir, [MoveWindowTests.Pixel(HoleX + 1, HoleY), MoveWindowTests.Pixel(HoleX, HoleY)]);
+        Assert.Equal(new[] { "start Classic", "fail Classic" }, Progression(log));
+    }
+}
