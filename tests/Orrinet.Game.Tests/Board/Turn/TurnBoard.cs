@@ -37,10 +37,16 @@ public sealed class TurnBoard : IDisposable
     public const string Head = "\"size x\": 14, \"colors count\": 3, \"cat pos x\": 2, \"cat pos y\": 3, \"end pos x\": 11, \"end pos y\": 3, " +
         "\"init balls count\": 0, \"miss balls count\": 0, \"miss surprise count\": 0";
 
-    public TurnBoard(string json, LevelType type = LevelType.milk, int width = 1280, int height = 720)
+    public TurnBoard(string json, LevelType type = LevelType.milk, int width = 1280, int height = 720, bool realRemover = false)
     {
         B = new BoardFixture(width, height);
         B.Grid.turn = null;
+        if (realRemover)
+        {
+            var remover = B.Grid.GameObject.AddComponent<GridHelperRemovePointsGroups>();
+            remover.gridInitiator = B.Initiator;
+            B.Grid.gridHelperRemovePointsGroups = remover;
+        }
         Panel = new GameObject("Booster Bar").AddComponent<RecordingPanel>();
         if (type == LevelType.fortune) B.Initiator.targetTemplate = TestTemplates.ChestTemplate;
         Assert.True(B.Build(json, type), B.Initiator.LastError);
@@ -48,8 +54,8 @@ public sealed class TurnBoard : IDisposable
     }
 
     /// <summary>A level of <see cref="Head"/> with the given entries; <paramref name="extra"/> overrides or adds members.</summary>
-    public static TurnBoard Of(string movables = "", string statics = "", string extra = "") =>
-        new($$"""{{{Head}}{{(extra.Length > 0 ? ", " + extra : "")}}, "movable items": [{{movables}}], "static items": [{{statics}}]}""");
+    public static TurnBoard Of(string movables = "", string statics = "", string extra = "", bool realRemover = false) =>
+        new($$"""{{{Head}}{{(extra.Length > 0 ? ", " + extra : "")}}, "movable items": [{{movables}}], "static items": [{{statics}}]}""", realRemover: realRemover);
 
     public BoardFixture B { get; }
     public RecordingPanel Panel { get; }
