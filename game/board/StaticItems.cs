@@ -263,8 +263,10 @@ public class Milk : StaticItem, ITriggerHandler2D
 
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other)
     {
-        Log.Info($"Milk: touched by \"{other.Name}\" ({other.Tag})");
-        if (IsCat(other)) Reach(ref _reached);
+        // Cells and balls touch it too; only the cat counts, and only the cat is worth a line.
+        if (!IsCat(other)) return;
+        Log.Info($"Milk: touched by \"{other.Name}\"");
+        Reach(ref _reached);
     }
 
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
@@ -331,8 +333,10 @@ public class Chest : StaticItem, ITriggerHandler2D
 
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other)
     {
-        Log.Info($"Chest: touched by \"{other.Name}\" ({other.Tag})");
-        if (IsCat(other)) Milk.Reach(ref _reached);
+        // Cells and balls touch it too; only the cat counts, and only the cat is worth a line.
+        if (!IsCat(other)) return;
+        Log.Info($"Chest: touched by \"{other.Name}\"");
+        Milk.Reach(ref _reached);
     }
 
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
