@@ -40,23 +40,6 @@ public interface ILevelGrid
 }
 
 /// <summary>
-/// The base of the fly-to-counter icons: what the spawner hands every icon before it flies. The flights
-/// themselves belong to the icon classes.
-/// </summary>
-public class BonusMover : Behaviour
-{
-    public GameObject? canvas;
-    public GameObject? uiCamera;
-    public Transform? startTransform;
-    public Transform? endRectTransform;
-    public int points;
-    public string text = "";
-    public bool isHam;
-    public int weight;
-    public int mouseType;
-}
-
-/// <summary>
 /// The level's queue of timed score effects, played at most one per frame in due-time order, and the
 /// factory of the fly-to-counter icons and the booster effects. The queue runs on the game clock and goes
 /// on while popups pause the level.
@@ -308,19 +291,22 @@ public class ScoreSpawner : Behaviour
     {
         if (template == null)
         {
-            Log.Warning("ScoreSpawner: an icon template is missing; nothing flies");
+            BonusMover.WarnOnce("ScoreSpawner: an icon template is missing; nothing flies");
             return null;
         }
         var go = GameObject.Instantiate(template, thisRectTransform);
         var mover = go.GetComponent<BonusMover>();
         if (mover == null)
         {
-            Log.Warning($"ScoreSpawner: \"{template.Name}\" carries no icon mover");
+            BonusMover.WarnOnce($"ScoreSpawner: \"{template.Name}\" carries no icon mover");
+            Destroy(go);
             return null;
         }
         mover.canvas = canvas;
         mover.uiCamera = uiCamera;
         mover.startTransform = start;
+        // The collected piece is usually gone before the icon's first frame.
+        mover.startPosition = start.Exists() ? start!.Position : null;
         mover.endRectTransform = target;
         fill?.Invoke(mover);
         return mover;

@@ -69,13 +69,16 @@ public static class GamePlayBoard
         var levelGo = new GameObject("Level");
         var game = levelGo.AddComponent<OrrinetGame>();
         game.scrolledArea = scrolled;
-        levelGo.AddComponent<ScoreSpawner>().grid = grid;
+        var spawner = levelGo.AddComponent<ScoreSpawner>();
+        spawner.grid = grid;
         levelGo.AddComponent<SuperPanel>();
         levelGo.AddComponent<TutorialController>();
         var timer = new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
         // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.
         setup.gameTimer = timer;
+        // The set-up chooses the spawner's coin target for the level type.
+        setup.scoreSpawner = spawner;
         setup.gridInitiator = new BoardLink(grid, initiator);
         setup.parts = new BoardParts(explosions, GamePlayInterface.Build(game, camera));
 

@@ -58,6 +58,10 @@ public static class GamePlayInterface
         var boosters = BoosterBar(top.Transform, game.GameObject.GetComponent<SuperPanel>(), camera);
         game.scoreBar = bar;
         game.boosterPanel = boosters;
+        // The icons fly over the top panel, so their layer comes after it.
+        if (game.GameObject.GetComponent<ScoreSpawner>() is { } spawner)
+            GamePlayIcons.Wire(spawner, canvas, new GamePlayIcons.Targets(bar.scoreText?.Transform, fish.countText?.Transform,
+                boosters.bombImage?.Transform, boosters.hammerImage?.Transform, boosters.ufoImage?.Transform, boosters.teleportImage?.Transform));
 
         var popupsCanvas = Scenery.Canvas("Popups", 100);
         var controller = popupsCanvas.GameObject.AddComponent<PopupController>();
