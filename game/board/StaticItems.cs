@@ -290,7 +290,7 @@ public class Milk : StaticItem, ITriggerHandler2D
 }
 
 /// <summary>The chest of fortune levels: the target, and the scene's one chest that shows the level's end.</summary>
-public class Chest : StaticItem, ITriggerHandler2D
+public class Chest : StaticItem, ITriggerHandler2D, ILevelChest
 {
     private static Chest? s_instance;
 
@@ -315,6 +315,8 @@ public class Chest : StaticItem, ITriggerHandler2D
             return;
         }
         s_instance = this;
+        // The level controller opens the chest or shows its failure when a fortune level ends.
+        if (OrrinetGame.instance is { } game) game.chest = this;
     }
 
     protected override void OnDestroy()

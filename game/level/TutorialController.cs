@@ -7,7 +7,7 @@ namespace Orrinet.Game.Level;
 /// The tutorial player of a level: it steps through the frames of the level's "tutorial" script. The board
 /// lets only the tutorial's own taps through while it is active.
 /// </summary>
-public class TutorialController : Behaviour
+public class TutorialController : Behaviour, ILevelTutorial
 {
     private static TutorialController? s_instance;
 

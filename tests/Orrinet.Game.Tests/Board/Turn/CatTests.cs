@@ -54,5 +54,10 @@ public class CatTests
         Assert.True(t.RunMove());
         t.Cell(11, 3).StaticItem!.OnMoveEnd(t.B.Cat);
         Assert.Equal(1, t.B.Game.Wins);
+        // The level controller drives the board's own chest: without the keys it shows its failure.
+        var chest = Assert.IsType<Orrinet.Game.Board.Chest>(t.Cell(11, 3).StaticItem);
+        Assert.Same(chest, t.B.Game.chest);
+        Assert.Equal(GameState.gameOver, t.B.Game.gameState);
+        Assert.Contains("chest_2", t.B.Sounds.Played);
     }
 }
