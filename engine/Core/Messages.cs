@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Reflection;
 
@@ -55,10 +56,24 @@ public static class Messages
     {
         if (!target.Exists()) return false;
         bool found = false;
-        foreach (var c in target.components.ToArray())
+        // A snapshot, as receivers may add or remove components; a rented one, as animation events send every frame.
+        var list = target.components;
+        int n = list.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (Invoke(c, methodName, argument)) found = true;
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c.IsDestroyed) continue;
+                if (Invoke(c, methodName, argument)) found = true;
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
         return found;
     }

@@ -139,7 +139,8 @@ public sealed class PhysicsSystem : IFrameSystem
     private void Grow(int n)
     {
         if (_snapshot.Length >= n) return;
-        int size = Math.Max(n, _snapshot.Length * 2);
+        // With room to spare: a scene built in one go, then joined by one more collider, grows once.
+        int size = Math.Max(n + n / 2, _snapshot.Length * 2);
         _snapshot = new Collider2D[size];
         _shapes = new Shape2D[size];
         _keys = new float[size];

@@ -19,10 +19,9 @@ internal static class PieceLook
 {
     public const string StateParameter = "state";
 
-    /// <summary>Stores the state and shows it; a piece set to Destroy also leaves its cell.</summary>
-    public static void Apply(MovableItem piece, Animator? animator, MovableItemState value, bool tapSound, Action<MovableItemState> store)
+    /// <summary>Shows the state the piece has just stored; a piece set to Destroy also leaves its cell.</summary>
+    public static void Apply(MovableItem piece, Animator? animator, MovableItemState value, bool tapSound)
     {
-        store(value);
         switch (value)
         {
             case MovableItemState.Origin:
@@ -141,7 +140,11 @@ public class Ball : MovableItem
     public override MovableItemState State
     {
         get => _state;
-        set => PieceLook.Apply(this, ballAnimator, value, tapSound: true, StoreState);
+        set
+        {
+            StoreState(value);
+            PieceLook.Apply(this, ballAnimator, value, tapSound: true);
+        }
     }
 
     /// <summary>The colour set of a colour: gem1..gem10 are sets 0..9, the wrapper (pack) shares set 8 with gem9.</summary>
@@ -274,6 +277,11 @@ public class Ball : MovableItem
         if (sound != null) GameSounds.Play(sound);
     }
 
+    // By number, so that a removal wave builds no names.
+    private static readonly string[] DonutBlasts = ["", "chip_match_1", "chip_match_2", "chip_match_3", "chip_match_4", "chip_match_5"];
+    private static readonly string[] GemBlasts =
+        ["", "chip_match_coin_1", "chip_match_coin_2", "chip_match_coin_3", "chip_match_coin_4", "chip_match_coin_5", "chip_match_coin_6", "chip_match_coin_7", "chip_match_coin_8"];
+
     /// <summary>
     /// The removal sound by material and removal level: donuts climb 1..5; gems play coin 1 for a line,
     /// then climb 2..8 and fall 8..2 as a chain goes on; wrappers always sound alike; prills are silent.
@@ -285,13 +293,13 @@ public class Ball : MovableItem
             case BallMaterial.wrapper:
                 return "wrapper_match";
             case BallMaterial.donut:
-                return "chip_match_" + Math.Clamp(level, 1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return DonutBlasts[Math.Clamp(level, 1, 5)];
             case BallMaterial.gem:
             {
-                if (level <= 1) return "chip_match_coin_1";
+                if (level <= 1) return GemBlasts[1];
                 int q = (level - 2) / 7, r = level - 2 - 7 * q;
                 int k = q % 2 == 0 ? r + 2 : 8 - r;
-                return "chip_match_coin_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return GemBlasts[k];
             }
             default:
                 return null;
@@ -324,7 +332,11 @@ public class Rainbow : MovableItem
     public override MovableItemState State
     {
         get => _state;
-        set => PieceLook.Apply(this, ballAnimator, value, tapSound: true, StoreState);
+        set
+        {
+            StoreState(value);
+            PieceLook.Apply(this, ballAnimator, value, tapSound: true);
+        }
     }
 
     public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
@@ -403,7 +415,11 @@ public class Bomb : MovableItem
     public override MovableItemState State
     {
         get => _state;
-        set => PieceLook.Apply(this, ballAnimator, value, tapSound: false, StoreState);
+        set
+        {
+            StoreState(value);
+            PieceLook.Apply(this, ballAnimator, value, tapSound: false);
+        }
     }
 
     /// <summary>Bombs of the level file and of awards come with gem1 and appear silently; the booster's bomb is heard.</summary>
@@ -472,7 +488,11 @@ public class ActivatorKey : MovableItem
     public override MovableItemState State
     {
         get => _state;
-        set => PieceLook.Apply(this, ballAnimator, value, tapSound: false, StoreState);
+        set
+        {
+            StoreState(value);
+            PieceLook.Apply(this, ballAnimator, value, tapSound: false);
+        }
     }
 
     public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)

@@ -170,6 +170,7 @@ public sealed class LightningBolt : Behaviour
     public LineRenderer? line;
     private Transform? _target;
     private bool _ownsTarget;
+    private readonly Vector3[] _points = new Vector3[3];
 
     public Transform? Target => _target;
 
@@ -190,7 +191,11 @@ public sealed class LightningBolt : Behaviour
         if (line == null) return;
         var from = Transform.Position;
         var to = _target.Exists() ? _target!.Position : from;
-        line.SetPositions([from, Vector3.Lerp(from, to, 0.5f) + new Vector3(0, 24, 0), to]);
+        // Drawn every frame: the three points go through one buffer.
+        _points[0] = from;
+        _points[1] = Vector3.Lerp(from, to, 0.5f) + new Vector3(0, 24, 0);
+        _points[2] = to;
+        line.SetPositions(_points);
     }
 
     protected override void OnDisable() => ReleaseTarget();

@@ -147,17 +147,29 @@ public sealed partial class Grid : Behaviour, Orrinet.Game.Level.ILevelGrid
     /// <summary>Lights the listed cells and dims every other cell of the window; no list dims the whole window.</summary>
     public void SetAreaLight(IReadOnlyList<CellPos>? area)
     {
+        // Every move ends here: each overlay is switched once, straight to its new state, rather than
+        // all of them off and on again.
+        int w = _points.GetLength(0), h = _points.GetLength(1);
+        if (_lit.Length != w * h) _lit = new bool[w * h];
+        else Array.Clear(_lit);
+        if (area != null)
+            for (int i = 0; i < area.Count; i++)
+                if (GetPoint(area[i].X, area[i].Y) != null) _lit[area[i].X * h + area[i].Y] = true;
+
         var window = Window;
         for (int x = window.MinVisibleX; x <= window.MaxVisibleX; x++)
             for (int y = 0; y < _sizeY; y++)
-                GetPoint(x, y)?.DisableAreaLight();
-        if (area != null)
-            foreach (var c in area)
-                GetPoint(c.X, c.Y)?.SetAreaLightState(true);
-        for (int x = window.MinVisibleX; x <= window.MaxVisibleX; x++)
-            for (int y = 0; y < _sizeY; y++)
-                GetPoint(x, y)?.SetAreaDarkState();
+                if (GetPoint(x, y) is { } cell)
+                {
+                    cell.SetAreaState(_lit[x * h + y]);
+                    _lit[x * h + y] = false;
+                }
+        // Lit cells outside the window keep their dimming.
+        for (int i = 0; i < _lit.Length; i++)
+            if (_lit[i]) _points[i / h, i % h].SetAreaLightState(true);
     }
+
+    private bool[] _lit = [];
 
     /// <summary>Switches every overlay of the window off.</summary>
     public void ClearAreaLight()

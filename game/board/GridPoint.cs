@@ -109,6 +109,13 @@ public sealed class GridPoint : Behaviour, ITriggerHandler2D
         if (areaDark.Exists() && !IsAreaLightShown) areaDark!.SetActive(true);
     }
 
+    /// <summary>Marked (<paramref name="lit"/>) or dimmed: what switching both overlays off, then marking, then dimming leaves.</summary>
+    public void SetAreaState(bool lit)
+    {
+        if (areaLight.Exists()) areaLight!.SetActive(lit);
+        if (areaDark.Exists()) areaDark!.SetActive(!IsAreaLightShown);
+    }
+
     public void DisableAreaLight()
     {
         if (areaLight.Exists()) areaLight!.SetActive(false);

@@ -63,10 +63,12 @@ public class BoardSceneTests
     {
         using var b = new BoardFixture(1140, 640);
         Assert.True(b.Build(Wide, LevelType.challenge), b.Initiator.LastError);
-        b.Grid.SetAreaLight([new CellPos(5, 1), new CellPos(6, 2)]);
+        b.Grid.SetAreaLight([new CellPos(5, 1), new CellPos(6, 2), new CellPos(31, 2)]);
         Assert.True(b.Cell(5, 1).IsAreaLightShown && !b.Cell(5, 1).IsAreaDarkShown);
         Assert.True(b.Cell(7, 2).IsAreaDarkShown && !b.Cell(7, 2).IsAreaLightShown);
         Assert.False(b.Cell(30, 2).IsAreaDarkShown);
+        // Past the window a listed cell is marked, and nothing there is dimmed.
+        Assert.True(b.Cell(31, 2).IsAreaLightShown && !b.Cell(31, 2).IsAreaDarkShown);
         b.Grid.SetAreaLight(null);
         Assert.False(b.Cell(5, 1).IsAreaLightShown);
         Assert.True(b.Cell(5, 1).IsAreaDarkShown);
