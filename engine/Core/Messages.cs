@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Reflection;
 
@@ -57,23 +56,12 @@ public static class Messages
         if (!target.Exists()) return false;
         bool found = false;
         // A snapshot, as receivers may add or remove components; a rented one, as animation events send every frame.
-        var list = target.components;
-        int n = list.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(snapshot);
-        try
+        using var snapshot = new ListSnapshot<Component>(target.components);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var c = snapshot[i];
-                if (c.IsDestroyed) continue;
-                if (Invoke(c, methodName, argument)) found = true;
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            var c = snapshot[i];
+            if (c.IsDestroyed) continue;
+            if (Invoke(c, methodName, argument)) found = true;
         }
         return found;
     }

@@ -250,10 +250,12 @@ public sealed class Runtime
         if (go.IsDestroyed) return;
         // Only objects whose own flag is on follow the change of their ancestors.
         if (!nowActive) Routines.StopAllOf(go);
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b) { if (nowActive) Activate(b); else Deactivate(b); }
-        foreach (var child in go.Transform.children.ToArray())
-            if (child.GameObject.ActiveSelf) HierarchyActiveChanged(child.GameObject, nowActive);
+        using (var components = new ListSnapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b) { if (nowActive) Activate(b); else Deactivate(b); }
+        using var children = new ListSnapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) HierarchyActiveChanged(children[i].GameObject, nowActive);
     }
 
     internal void OnReparented(GameObject go, Transform? oldParent, Transform? newParent)
@@ -320,14 +322,17 @@ public sealed class Runtime
         if (go.IsDestroyed) return;
         bool wasActive = go.ActiveInHierarchy;
         if (wasActive && !go.IsTemplate)
-            foreach (var c in go.components.ToArray())
-                if (c is Behaviour b) Deactivate(b);
-        foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject, detach: false);
-        foreach (var c in go.components.ToArray())
-        {
-            if (c is Behaviour b) DestroyBehaviour(b);
-            else c.IsDestroyed = true;
-        }
+            using (var active = new ListSnapshot<Component>(go.components))
+                for (int i = 0; i < active.Count; i++)
+                    if (active[i] is Behaviour b) Deactivate(b);
+        using (var children = new ListSnapshot<Transform>(go.Transform.children))
+            for (int i = 0; i < children.Count; i++) DestroyObject(children[i].GameObject, detach: false);
+        using (var components = new ListSnapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b) DestroyBehaviour(b);
+                else components[i].IsDestroyed = true;
+            }
         go.IsDestroyed = true;
         if (detach)
         {
