@@ -33,10 +33,10 @@ public sealed partial class Grid : Behaviour, Orrinet.Game.Level.ILevelGrid
     public const float DefaultPointSize = 173f;
     public const int Rows = BoardModel.DefaultRows;
 
-    private static Grid? s_instance;
+    private static RunInstance<Grid> s_instance;
 
     /// <summary>The single board of the scene.</summary>
-    public static Grid? instance => s_instance.Exists() ? s_instance : null;
+    public static Grid? instance => s_instance.Value;
 
     public GridInitiator? gridInitiator;
     public IGroupRemover? gridHelperRemovePointsGroups;
@@ -71,22 +71,11 @@ public sealed partial class Grid : Behaviour, Orrinet.Game.Level.ILevelGrid
     public GridPoint[,] Points => _points;
     public JSONNode? Level => _level;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Log.Info("One Grid Destroyed");
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-
-        s_instance = this;
-    }
+    protected override void Awake() => s_instance.Claim(this, "One Grid Destroyed", surviveLoads: false);
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     /// <summary>Sets up the board for one level; false (logged) when the builder refused the layout.</summary>

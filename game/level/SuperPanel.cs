@@ -10,28 +10,20 @@ namespace Orrinet.Game.Level;
 /// </summary>
 public class SuperPanel : Behaviour
 {
-    private static SuperPanel? s_instance;
+    private static RunInstance<SuperPanel> s_instance;
 
-    public static SuperPanel? instance => s_instance.Exists() ? s_instance : null;
+    public static SuperPanel? instance => s_instance.Value;
 
     public bool isActiveBomb;
     public bool isActiveTeleport;
     public bool isActiveUfo;
     public bool isActiveHammer;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        s_instance = this;
-    }
+    protected override void Awake() => s_instance.Claim(this, "One SuperPanel Destroyed", surviveLoads: false);
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     public void OnBombButtonClick() => Press(ref isActiveBomb, CurrencyOperations.BombCount, GridState.AddBomb);

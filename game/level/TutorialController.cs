@@ -1,4 +1,5 @@
 using Orrinet.Engine;
+using Orrinet.Game.Core;
 using Orrinet.Engine.Json;
 
 namespace Orrinet.Game.Level;
@@ -9,27 +10,19 @@ namespace Orrinet.Game.Level;
 /// </summary>
 public class TutorialController : Behaviour, ILevelTutorial
 {
-    private static TutorialController? s_instance;
+    private static RunInstance<TutorialController> s_instance;
 
-    public static TutorialController? instance => s_instance.Exists() ? s_instance : null;
+    public static TutorialController? instance => s_instance.Value;
 
     private JSONNode? _script;
     private int _frame = -1;
     private bool _active;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        s_instance = this;
-    }
+    protected override void Awake() => s_instance.Claim(this, "One TutorialController Destroyed", surviveLoads: false);
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        s_instance.Clear(this);
     }
 
     /// <summary>True while the level's tutorial frames run.</summary>
