@@ -376,11 +376,11 @@ public sealed class GridHelperRemovePointsGroups : Behaviour, IGroupRemover
     /// <summary>Three columns swept downward from the top row.</summary>
     internal void RemoveArrowDown(int startX, int startY, float timeShift) => ArrowColumns(startX, Rows - 1, timeShift);
 
-    /// <summary>Three rows swept rightward from the window's left column.</summary>
-    internal void RemoveArrowRight(int startX, int startY, float timeShift) => ArrowRows(startX, startY, WindowRange().Lo, timeShift);
+    /// <summary>Three rows swept rightward from the window's left column (where the window says, on the board or not).</summary>
+    internal void RemoveArrowRight(int startX, int startY, float timeShift) => ArrowRows(startX, startY, _minX, timeShift);
 
-    /// <summary>Three rows swept leftward from the window's right column.</summary>
-    internal void RemoveArrowLeft(int startX, int startY, float timeShift) => ArrowRows(startX, startY, WindowRange().Hi, timeShift);
+    /// <summary>Three rows swept leftward from the window's right column (where the window says, on the board or not).</summary>
+    internal void RemoveArrowLeft(int startX, int startY, float timeShift) => ArrowRows(startX, startY, _maxX, timeShift);
 
     private void ArrowColumns(int startX, int fromY, float timeShift)
     {

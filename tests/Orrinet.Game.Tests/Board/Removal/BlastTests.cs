@@ -142,6 +142,20 @@ public class BlastTests
         Assert.Equal(Time.Elapsed, figure.time);
     }
 
+    // A window that reaches past the board: the sweep still starts at the window's end, not at the board's.
+    [Theory]
+    [InlineData(ExplosionType.arrowLeft, 7, 7, 4, 20, 11, 7, 0.45f)]
+    [InlineData(ExplosionType.arrowRight, 7, 0, -6, 11, 2, 0, 0.4f)]
+    public void An_arrow_sweeps_from_the_end_of_the_window_even_past_the_board(ExplosionType type, int ex, int ey, int minX, int maxX,
+        int x, int y, float delay)
+    {
+        using var b = new RemovalBoard(Full);
+        b.Remover.RemoveLinesGroups([Group(type, new CellPos(ex, ey), (ex, ey))], ex, ey, minX, maxX, out _);
+
+        Assert.Null(b.Piece(x, y));
+        Assert.Equal(delay, b.CoinDelays()[new CellPos(x, y)], 4);
+    }
+
     [Fact]
     public void A_key_on_its_core_sets_the_window_shows_the_rectangle_at_its_centre_and_blasts_later_by_the_shift()
     {
