@@ -62,8 +62,10 @@ public sealed partial class Grid
         var piece = point.MovableItem;
         var item = point.StaticItem;
 
-        // A selection whose piece has gone meanwhile (a removal wave took it) counts as none.
-        if (selectedPoint != null && (!selectedPoint.Exists() || selectedPoint.MovableItem == null)) selectedPoint = null;
+        // A selection whose piece has gone meanwhile (a blast took it) counts as none, except for a tap on
+        // that very cell, which still just hands the selection back to the cat.
+        if (selectedPoint != null && (!selectedPoint.Exists() || (selectedPoint.MovableItem == null && point != selectedPoint)))
+            selectedPoint = null;
 
         if (selectedPoint == null)
         {
@@ -84,15 +86,14 @@ public sealed partial class Grid
         }
 
         var selected = selectedPoint;
-        var moving = selected.MovableItem!;
-
         if (point == selected)
         {
-            moving.State = MovableItemState.Stay;
+            if (selected.MovableItem is { } held) held.State = MovableItemState.Stay;
             selectedPoint = CatPoint;
             SetAreaLightForSelectedPoint();
             return;
         }
+        var moving = selected.MovableItem!;
 
         if (piece != null && !piece.isAllowMove) return;
 

@@ -82,6 +82,32 @@ public class TapTests
         Assert.Same(t.Cell(2, 3), t.Grid.selectedPoint);
     }
 
+    [Theory]
+    [InlineData(5, 1, false)]
+    [InlineData(6, 1, true)]
+    public void A_selected_ball_blasted_away_leaves_its_cell_a_deselect_tap_and_any_other_tap_a_cat_tap(int x, int y, bool catWalks)
+    {
+        using var t = Of(Ball(5, 1));
+        var ball = t.Piece(5, 1)!;
+        t.Click(5, 1);
+        // A blast still running from an earlier turn takes the selected ball.
+        ball.DestroyFast();
+        t.Host.Step();
+        t.Click(x, y);
+        Assert.Equal(catWalks, !t.Grid.allowNewAction);
+        if (catWalks)
+        {
+            Assert.True(t.RunMove());
+            Assert.Same(t.B.Cat, t.Piece(x, y));
+        }
+        else
+        {
+            Assert.Same(t.Cell(2, 3), t.Grid.selectedPoint);
+            Assert.Same(t.B.Cat, t.Piece(2, 3));
+        }
+        Assert.Equal(0, t.Denials);
+    }
+
     public static TheoryData<string, string, int, int> Denied => new()
     {
         // the level's items, what is tapped with the ball at (5, 1) selected
