@@ -34,8 +34,7 @@ public class GameTimer : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One GameTimer Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);

@@ -58,8 +58,7 @@ public class OrrinetGame : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One OrrinetGame Destroyed", surviveLoads: false)) return;
         PopupController.pauseLevel = SetPause;
     }
 

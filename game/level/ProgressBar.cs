@@ -42,8 +42,7 @@ public class ProgressBar : Behaviour, ILevelScoreBar
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One ProgressBar Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);

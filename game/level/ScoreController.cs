@@ -39,8 +39,7 @@ public class ScoreController : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One ScoreController Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
@@ -106,8 +105,7 @@ public class StarCounter : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One StarCounter Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
@@ -127,8 +125,7 @@ public class FishCounter : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One FishCounter Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
@@ -164,8 +161,7 @@ public class KeysCounter : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One KeysCounter Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
@@ -206,8 +202,7 @@ public class WightCounter : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One WightCounter Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
@@ -245,19 +240,5 @@ public class WightCounter : Behaviour
     {
         if (ScoreController.instance is { } score) count = score.Weight;
         UpdateText();
-    }
-}
-
-/// <summary>The one-per-scene rule of the level's single behaviours.</summary>
-internal static class LevelSingles
-{
-    /// <summary>True (and the newcomer destroyed with a log line) when a live one is already registered.</summary>
-    public static bool Duplicate<T>(T? existing, T newcomer) where T : Behaviour
-    {
-        if (existing == null || ReferenceEquals(existing, newcomer)) return false;
-        Log.Info("One " + typeof(T).Name + " Destroyed");
-        EngineObject.Destroy(newcomer);
-        EngineObject.Destroy(newcomer.GameObject);
-        return true;
     }
 }

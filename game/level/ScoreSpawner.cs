@@ -71,8 +71,7 @@ public class ScoreSpawner : Behaviour
 
     protected override void Awake()
     {
-        if (LevelSingles.Duplicate(instance, this)) return;
-        s_instance.Set(this);
+        if (!s_instance.Claim(this, "One ScoreSpawner Destroyed", surviveLoads: false)) return;
     }
 
     protected override void OnDestroy() => s_instance.Clear(this);
