@@ -109,10 +109,15 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             // The level screen's booster buttons are white; play begins a few seconds after the board is set up.
             WaitFor(window, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
             Thread.Sleep(6000);
-            foreach (var move in moves)
+            // On a slow machine play may begin later: the move is tried again until the level has ended.
+            string log = Path.Combine(dataDir, "logs", "analytics.jsonl");
+            for (int attempt = 0; attempt < 4 && !Ended(log); attempt++)
             {
-                foreach (var tap in move) Click(window, tap);
-                Thread.Sleep(2500);
+                foreach (var move in moves)
+                {
+                    foreach (var tap in move) Click(window, tap);
+                    Thread.Sleep(2500);
+                }
             }
             Thread.Sleep(2000);
             end = Capture(window);
@@ -125,8 +130,21 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         game.Process.Kill(entireProcessTree: true);
         game.Finish();
         Assert.Equal((1280, 720), (end.Width, end.Height));
-        string log = Path.Combine(dataDir, "logs", "analytics.jsonl");
-        return File.Exists(log) ? File.ReadAllText(log) : "";
+        string analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
+        return File.Exists(analytics) ? File.ReadAllText(analytics) : "";
+    }
+
+    private static bool Ended(string log)
+    {
+        try
+        {
+            return File.Exists(log) && Progression(File.ReadAllText(log)).Any(p => !p.StartsWith("start ", StringComparison.Ordinal));
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A line caught half written: not ended yet as far as can be told.
+            return false;
+        }
     }
 
     private static string[] Progression(string log) =>
