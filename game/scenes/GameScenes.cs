@@ -72,7 +72,8 @@ public static class WorldMapScene
     {
         Scenery.Camera(new Color(0.42f, 0.7f, 0.86f));
         var canvas = Scenery.Canvas();
-        var title = UiFactory.CreateText("Title", canvas.Transform, SceneList.WorldMap, 56, new Vector2(900, 80));
+        var title = UiFactory.CreateText("Title", canvas.Transform, "", 56, new Vector2(900, 80));
+        title.Term = GamePlayInterface.WorldMapTerm;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = new Color(0.12f, 0.2f, 0.35f);
         title.RectTransform.AnchoredPosition = new Vector2(0, 300);
