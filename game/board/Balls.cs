@@ -109,10 +109,51 @@ internal static class PieceLook
 /// A ball of the board: gem, donut, wrapper or prill, by its material. Its colour picks its colour set of
 /// sprites and animator; its timed removal queues a coin pop-up, and a prill's removal sets off its blast.
 /// </summary>
-public class Ball : MovableItem
+/// <summary>
+/// A one-cell piece whose states show on its animator: balls, rainbows, bombs and keys. Its removal plays
+/// the animator's destroy state, whose events emit the effect, sound the blast and destroy the piece.
+/// </summary>
+public abstract class AnimatedPiece : MovableItem
+{
+    [TemplateField] public Animator? ballAnimator;
+
+    /// <summary>Whether selecting the piece is heard.</summary>
+    protected virtual bool TapSound => true;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ballAnimator ??= GetComponentInChildren<Animator>(true);
+    }
+
+    public override MovableItemState State
+    {
+        get => _state;
+        set
+        {
+            StoreState(value);
+            PieceLook.Apply(this, ballAnimator, value, TapSound);
+        }
+    }
+
+    /// <summary>The timed removal's moment: the destroy state, or without an animator its events at once.</summary>
+    protected void PlayRemoval()
+    {
+        animationMain?.Stop();
+        if (ballAnimator is { Controller: not null })
+        {
+            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
+            return;
+        }
+        EmitDestroy();
+        PlaySoundBlust();
+        DestroyMe();
+    }
+}
+
+public class Ball : AnimatedPiece
 {
     [TemplateField] public BallMaterial ballMaterial;
-    [TemplateField] public Animator? ballAnimator;
     [TemplateField] public SpriteRenderer? bodySprite;
     [TemplateField] public AnimatorController[] controllers = [];
     [TemplateField] public MultySprite[] multySprites = [];
@@ -133,18 +174,9 @@ public class Ball : MovableItem
 
     protected override void Awake()
     {
+        // The body's own animator first; else the first one below.
+        if (bodySprite.Exists()) ballAnimator ??= bodySprite!.GetComponent<Animator>();
         base.Awake();
-        ballAnimator ??= bodySprite.Exists() ? bodySprite!.GetComponent<Animator>() : GetComponentInChildren<Animator>(true);
-    }
-
-    public override MovableItemState State
-    {
-        get => _state;
-        set
-        {
-            StoreState(value);
-            PieceLook.Apply(this, ballAnimator, value, tapSound: true);
-        }
     }
 
     /// <summary>The colour set of a colour: gem1..gem10 are sets 0..9, the wrapper (pack) shares set 8 with gem9.</summary>
@@ -201,16 +233,7 @@ public class Ball : MovableItem
             int r = GameRandom.Range(0, 3);
             GameSounds.Dictor(r switch { 0 => "announcer_vo_7", 1 => "announcer_vo_9", _ => "announcer_vo_10" });
         }
-        animationMain?.Stop();
-        if (ballAnimator is { Controller: not null })
-        {
-            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
-            return;
-        }
-        // Without a destroy animation the events it would fire run at once.
-        EmitDestroy();
-        PlaySoundBlust();
-        DestroyMe();
+        PlayRemoval();
     }
 
     public override void SetPreviousItemPosition(Vector3 position)
@@ -312,9 +335,8 @@ public class Ball : MovableItem
 }
 
 /// <summary>The rainbow: a ball that matches every colour.</summary>
-public class Rainbow : MovableItem
+public class Rainbow : AnimatedPiece
 {
-    [TemplateField] public Animator? ballAnimator;
     [TemplateField] public Transform? lightningTarget;
 
     private int _color = 1;
@@ -322,22 +344,6 @@ public class Rainbow : MovableItem
     private Transform? _lightningOrigin;
 
     public int RemovalLevel => _color;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        ballAnimator ??= GetComponentInChildren<Animator>(true);
-    }
-
-    public override MovableItemState State
-    {
-        get => _state;
-        set
-        {
-            StoreState(value);
-            PieceLook.Apply(this, ballAnimator, value, tapSound: true);
-        }
-    }
 
     public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
     {
@@ -363,18 +369,7 @@ public class Rainbow : MovableItem
         Invoke(nameof(DestroyInvokeProcess), t);
     }
 
-    private void DestroyInvokeProcess()
-    {
-        animationMain?.Stop();
-        if (ballAnimator is { Controller: not null })
-        {
-            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
-            return;
-        }
-        EmitDestroy();
-        PlaySoundBlust();
-        DestroyMe();
-    }
+    private void DestroyInvokeProcess() => PlayRemoval();
 
     [Message]
     public override void EmitDestroy()
@@ -400,27 +395,12 @@ public class Rainbow : MovableItem
 }
 
 /// <summary>The bomb: removed, it sets off a 3 × 3 blast around its cell.</summary>
-public class Bomb : MovableItem
+public class Bomb : AnimatedPiece
 {
-    [TemplateField] public Animator? ballAnimator;
 
     private int _blastX = -1, _blastY = -1;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        ballAnimator ??= GetComponentInChildren<Animator>(true);
-    }
-
-    public override MovableItemState State
-    {
-        get => _state;
-        set
-        {
-            StoreState(value);
-            PieceLook.Apply(this, ballAnimator, value, tapSound: false);
-        }
-    }
+    protected override bool TapSound => false;
 
     /// <summary>Bombs of the level file and of awards come with gem1 and appear silently; the booster's bomb is heard.</summary>
     public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
@@ -449,18 +429,7 @@ public class Bomb : MovableItem
         Invoke(nameof(DestroyInvokeProcess), t);
     }
 
-    private void DestroyInvokeProcess()
-    {
-        animationMain?.Stop();
-        if (ballAnimator is { Controller: not null })
-        {
-            ballAnimator.SetInteger(PieceLook.StateParameter, 5);
-            return;
-        }
-        EmitDestroy();
-        PlaySoundBlust();
-        DestroyMe();
-    }
+    private void DestroyInvokeProcess() => PlayRemoval();
 
     [Message] public override void EmitDestroy() => PieceLook.Effect("bomb", Transform.Position + new Vector3(0, 0, -55));
 
@@ -472,28 +441,13 @@ public class Bomb : MovableItem
 }
 
 /// <summary>The activator key: it opens the door or core whose key number it carries, and no blast touches it.</summary>
-public class ActivatorKey : MovableItem
+public class ActivatorKey : AnimatedPiece
 {
-    [TemplateField] public Animator? ballAnimator;
 
     /// <summary>Which door or core the key fits.</summary>
     public int Key { get; set; }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        ballAnimator ??= GetComponentInChildren<Animator>(true);
-    }
-
-    public override MovableItemState State
-    {
-        get => _state;
-        set
-        {
-            StoreState(value);
-            PieceLook.Apply(this, ballAnimator, value, tapSound: false);
-        }
-    }
+    protected override bool TapSound => false;
 
     public override void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex)
     {
