@@ -75,28 +75,19 @@ public abstract class Collectible : StaticItem, ITriggerHandler2D
 {
     private bool _taken;
 
-    protected bool Taken => _taken;
-
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other) => OnContact(other);
 
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
 
     protected virtual void OnContact(Collider2D other)
     {
-        if (_taken || !IsCat(other)) return;
-        _taken = true;
-        Collect();
-        DestroyMe();
+        if (IsCat(other)) Take();
     }
 
     /// <summary>The sound, the icon and the time bonus.</summary>
     protected abstract void Collect();
 
-    /// <summary>
-    /// The cat stopped on it. Its contact normally took the item on the way; if that contact never came,
-    /// the reward is given here, so that it cannot be lost.
-    /// </summary>
-    protected void TakeOnStop()
+    private void Take()
     {
         if (_taken) return;
         _taken = true;
@@ -104,9 +95,13 @@ public abstract class Collectible : StaticItem, ITriggerHandler2D
         DestroyMe();
     }
 
-    protected static void OnCatMoveEnd(Collectible item, MovableItem? piece)
+    /// <summary>
+    /// The cat stopped on it. Its contact normally took the item on the way; if that contact never came,
+    /// the reward is given here, so that it cannot be lost.
+    /// </summary>
+    protected void TakeWhenTheCatStops(MovableItem? piece)
     {
-        if (piece != null && piece.Type == ItemType.cat) item.TakeOnStop();
+        if (piece is { Type: ItemType.cat }) Take();
     }
 }
 
@@ -138,7 +133,7 @@ public class Fish : Collectible
         ScoreSpawner.instance?.SpawnFish(Transform);
     }
 
-    public override void OnMoveEnd(MovableItem? movableItem) => OnCatMoveEnd(this, movableItem);
+    public override void OnMoveEnd(MovableItem? movableItem) => TakeWhenTheCatStops(movableItem);
 }
 
 /// <summary>A key to collect (fortune levels).</summary>
@@ -153,7 +148,7 @@ public class ChestKey : Collectible
         ScoreSpawner.instance?.SpawnKey(Transform);
     }
 
-    public override void OnMoveEnd(MovableItem? movableItem) => OnCatMoveEnd(this, movableItem);
+    public override void OnMoveEnd(MovableItem? movableItem) => TakeWhenTheCatStops(movableItem);
 }
 
 /// <summary>A star for the level's star count.</summary>
@@ -168,7 +163,7 @@ public class GoldStar : Collectible
         ScoreSpawner.instance?.SpawnStar(Transform);
     }
 
-    public override void OnMoveEnd(MovableItem? movableItem) => OnCatMoveEnd(this, movableItem);
+    public override void OnMoveEnd(MovableItem? movableItem) => TakeWhenTheCatStops(movableItem);
 }
 
 /// <summary>A mouse on a challenge board: weight for the score and two more seconds.</summary>
