@@ -65,35 +65,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
-    private Texture2D Capture(string window)
-    {
-        string file = Path.Combine(content.Folder, "capture.png");
-        GameProcess.Tool("import", "-window", window, "PNG32:" + file);
-        return Png.Load(file) ?? throw new InvalidDataException($"no picture in {file}");
-    }
-
-    private static (int R, int G, int B) At(Texture2D shot, int x, int y)
-    {
-        int i = (y * shot.Width + x) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
-    private void WaitFor(string window, string what, Func<Texture2D, bool> seen, int seconds = 40)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (seen(Capture(window))) return;
-            Thread.Sleep(500);
-        }
-        Assert.Fail($"the window never showed {what}");
-    }
-
-    private static void Click(string window, (int X, int Y) at)
-    {
-        GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
-        Thread.Sleep(400);
-    }
+    private string Shot => Path.Combine(content.Folder, "capture.png");
 
     /// <summary>Chooses level 1 on the world map, waits for play to begin, plays <paramref name="moves"/> and returns the analytics log.</summary>
     private string Play(string dataDir, params (int X, int Y)[][] moves)
@@ -102,25 +74,23 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         Texture2D end;
         try
         {
-            string window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
+            string window = LevelWindow.Find();
             // The list's first button is the only open level: a light one among grey ones.
-            WaitFor(window, "the level list", s => At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
-            Click(window, (260, 250));
-            // The level screen's booster buttons are white; play begins a few seconds after the board is set up.
-            WaitFor(window, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
-            Thread.Sleep(6000);
+            LevelWindow.WaitFor(window, Shot, "the level list", s => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
+            LevelWindow.Click(window, (260, 250));
+            LevelWindow.WaitForPlay(window, Shot);
             // On a slow machine play may begin later: the move is tried again until the level has ended.
             string log = Path.Combine(dataDir, "logs", "analytics.jsonl");
             for (int attempt = 0; attempt < 4 && !Ended(log); attempt++)
             {
                 foreach (var move in moves)
                 {
-                    foreach (var tap in move) Click(window, tap);
+                    foreach (var tap in move) LevelWindow.Click(window, tap);
                     Thread.Sleep(2500);
                 }
             }
             Thread.Sleep(2000);
-            end = Capture(window);
+            end = LevelWindow.Capture(window, Shot);
         }
         catch
         {
@@ -158,7 +128,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
     public void The_cat_reaching_its_milk_wins_the_level_chosen_from_the_list()
     {
         string dir = DataFolderWith("won", NextToTheMilk);
-        var log = Play(dir, [MoveWindowTests.Pixel(6, 3)]);
+        var log = Play(dir, [LevelWindow.Pixel(6, 3)]);
         Assert.Equal(new[] { "start Classic", "complete Classic" }, Progression(log));
     }
 
@@ -166,7 +136,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
     public void Filling_the_last_free_cell_loses_the_level_chosen_from_the_list()
     {
         string dir = DataFolderWith("lost", FullBoard());
-        var log = Play(dir, [MoveWindowTests.Pixel(HoleX + 1, HoleY), MoveWindowTests.Pixel(HoleX, HoleY)]);
+        var log = Play(dir, [LevelWindow.Pixel(HoleX + 1, HoleY), LevelWindow.Pixel(HoleX, HoleY)]);
         Assert.Equal(new[] { "start Classic", "fail Classic" }, Progression(log));
     }
 }

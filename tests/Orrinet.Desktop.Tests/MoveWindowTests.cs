@@ -5,12 +5,6 @@ namespace Orrinet.Desktop.Tests;
 /// <summary>Moves on the board of the real program, by synthetic clicks, seen in screenshots of its window.</summary>
 public class MoveWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    // Cells are 173 units and the view is 1536 units high: at 720 pixels a cell is 81.09 pixels, the bottom row
-    // lies on the window's bottom edge and, with the board at its start, column 0 on its left edge.
-    private const double CellPixels = 720.0 * 173 / 1536;
-
-    public static (int X, int Y) Pixel(int x, int y) => ((int)Math.Round((x + 0.5) * CellPixels), (int)Math.Round(720 - (y + 0.5) * CellPixels));
-
     // One red ball and nothing that could spawn after the move.
     private const string OneBall = """
         {"size x": 20, "colors count": 3, "init balls count": 0, "miss balls count": 0, "miss surprise count": 0,
@@ -39,39 +33,26 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         return n;
     }
 
-    private Texture2D Capture(string window, string name)
-    {
-        string file = Path.Combine(content.Folder, name + ".png");
-        GameProcess.Tool("import", "-window", window, "PNG32:" + file);
-        return Png.Load(file) ?? throw new InvalidDataException($"no picture in {file}");
-    }
+    private string Shot(string name) => Path.Combine(content.Folder, name + ".png");
 
     [Fact]
     public void A_clicked_ball_walks_to_the_clicked_cell_and_the_window_shows_it_there()
     {
         string level = Path.Combine(content.Folder, "one-ball.json");
         File.WriteAllText(level, OneBall);
-        var from = Pixel(6, 6);
-        var to = Pixel(9, 1);
+        var from = LevelWindow.Pixel(6, 6);
+        var to = LevelWindow.Pixel(9, 1);
         var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
         Texture2D before, after;
         try
         {
-            string window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
-            // The level screen's booster buttons are white; the board slides in and play begins a few seconds later.
-            var until = DateTime.UtcNow.AddSeconds(40);
-            while (!(Capture(window, "waiting") is var s && s.Pixels[(60 * s.Width + 760) * 4] > 240 && s.Pixels[(60 * s.Width + 760) * 4 + 2] > 240))
-            {
-                Assert.True(DateTime.UtcNow < until, "the level screen never showed");
-                Thread.Sleep(500);
-            }
-            Thread.Sleep(6000);
-            before = Capture(window, "before");
-            GameProcess.Tool("xdotool", "mousemove", "--window", window, from.X.ToString(), from.Y.ToString(), "click", "1");
-            Thread.Sleep(400);
-            GameProcess.Tool("xdotool", "mousemove", "--window", window, to.X.ToString(), to.Y.ToString(), "click", "1");
-            Thread.Sleep(2000);
-            after = Capture(window, "after");
+            string window = LevelWindow.Find();
+            LevelWindow.WaitForPlay(window, Shot("waiting"));
+            before = LevelWindow.Capture(window, Shot("before"));
+            LevelWindow.Click(window, from);
+            LevelWindow.Click(window, to);
+            Thread.Sleep(1600);
+            after = LevelWindow.Capture(window, Shot("after"));
         }
         catch
         {

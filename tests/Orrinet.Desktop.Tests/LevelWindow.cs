@@ -1,0 +1,54 @@
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Desktop.Tests;
+
+/// <summary>Looking at and clicking into the level screen of the running program.</summary>
+public static class LevelWindow
+{
+    // Cells are 173 units and the view is 1536 units high: at 720 pixels a cell is 81.09 pixels, the bottom row
+    // lies on the window's bottom edge and, with the board at its start, column 0 on its left edge.
+    private const double CellPixels = 720.0 * 173 / 1536;
+
+    /// <summary>The window pixel (top-left origin) over the centre of a board cell.</summary>
+    public static (int X, int Y) Pixel(int x, int y) => ((int)Math.Round((x + 0.5) * CellPixels), (int)Math.Round(720 - (y + 0.5) * CellPixels));
+
+    public static string Find() =>
+        GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
+
+    /// <summary>A picture of the window as it is now, kept in <paramref name="file"/>.</summary>
+    public static Texture2D Capture(string window, string file)
+    {
+        GameProcess.Tool("import", "-window", window, "PNG32:" + file);
+        return Png.Load(file) ?? throw new InvalidDataException($"no picture in {file}");
+    }
+
+    public static (int R, int G, int B) At(Texture2D shot, int x, int y)
+    {
+        int i = (y * shot.Width + x) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    public static void WaitFor(string window, string file, string what, Func<Texture2D, bool> seen, int seconds = 40)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (seen(Capture(window, file))) return;
+            Thread.Sleep(500);
+        }
+        Assert.Fail($"the window never showed {what}");
+    }
+
+    /// <summary>Waits for the level screen (its booster buttons are white), then for play to begin a few seconds later.</summary>
+    public static void WaitForPlay(string window, string file)
+    {
+        WaitFor(window, file, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
+        Thread.Sleep(6000);
+    }
+
+    public static void Click(string window, (int X, int Y) at)
+    {
+        GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
+        Thread.Sleep(400);
+    }
+}
