@@ -30,6 +30,7 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(320, 240);
 
         var runtime = Runtime.Reset();
+        var loop = new FrameLoop(runtime);
         if (options.DataDir != null) DataFolder.Set(options.DataDir);
         var graphics = new RaylibGraphics();
         runtime.Graphics.TextMeasurer = graphics;
@@ -59,18 +60,6 @@ internal static class DesktopHost
             float dt = (float)(frameStart - last);
             last = frameStart;
 
-            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                Log.Info(focused ? "Window focus regained" : "Window focus lost");
-                runtime.SetPaused(!focused);
-            }
-
-            input.Apply(runtime.Input);
-            runtime.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            runtime.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-
             if (!shotRequested && options.ScreenshotPath is { } path && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
             {
                 shotRequested = true;
@@ -81,13 +70,15 @@ internal static class DesktopHost
                 });
             }
 
-            runtime.Step(dt);
+            focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), input.Apply);
 
             try { graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight); }
-            catch (Exception e) when (!drawFailed)
+            catch (Exception e)
             {
-                drawFailed = true; // once is enough in the log
-                Log.Error($"Drawing the frame failed: {e}");
+                // Every failed frame is skipped alike; once is enough in the log.
+                if (!drawFailed) Log.Exception("Drawing the frame failed", e);
+                drawFailed = true;
             }
             input.Harvest();
 

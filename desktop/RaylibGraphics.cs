@@ -127,9 +127,13 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
     {
         if (++_frames % 600 == 0) Sweep();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(list.Background));
-        Execute(list, width, height);
-        Raylib.EndDrawing();
+        // The frame ends even when a command fails, so the next one starts clean.
+        try
+        {
+            Raylib.ClearBackground(ToRl(list.Background));
+            Execute(list, width, height);
+        }
+        finally { Raylib.EndDrawing(); }
     }
 
     /// <summary>Runs a draw list into whatever target is bound (the window or an off-screen picture).</summary>

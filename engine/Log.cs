@@ -14,6 +14,7 @@ public enum LogLevel
 /// The one log of the process. Every message passes <see cref="Redact"/> before any sink sees it,
 /// so tokens and passwords never reach stderr, the log file or a listener.
 /// </summary>
+[KeptAcrossRuns("the process's one log, opened by the host; listeners remove themselves")]
 public static partial class Log
 {
     private static readonly object Gate = new();
@@ -44,6 +45,17 @@ public static partial class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// Logs an exception a guard caught, with its whole stack trace, as an error "context: exception".
+    /// The current runtime hears of it too, so a strict test host can fail the test that provoked it.
+    /// </summary>
+    public static void Exception(string context, Exception e)
+    {
+        var shown = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        Write(LogLevel.Error, $"{context}: {shown}");
+        Runtime.ExceptionSwallowed(context, shown);
+    }
 
     public static void Write(LogLevel level, string? message)
     {

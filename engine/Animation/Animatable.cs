@@ -35,7 +35,9 @@ public sealed class AnimatableMember
 /// <summary>The explicit registry of animatable members, per component type.</summary>
 public static class AnimatableMembers
 {
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<Type, Dictionary<string, AnimatableMember>> s_declared = new();
+    [KeptAcrossRuns("the code's own types that content may name, registered once and the same in every run")]
     private static readonly Dictionary<Type, Dictionary<string, AnimatableMember>> s_registered = new();
     private static readonly object s_lock = new();
 

@@ -31,6 +31,7 @@ internal sealed class ClipBinding
         _flips = flips;
     }
 
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<string, Channel> s_transformChannels = new()
     {
         ["localPosition.x"] = Channel.PosX, ["localPosition.y"] = Channel.PosY, ["localPosition.z"] = Channel.PosZ,
@@ -375,7 +376,7 @@ public sealed class AnimationSystem : IFrameSystem
             // Something stepped earlier may have disabled it.
             if (!_live.Contains(item)) continue;
             try { item.AnimationStep(dt, udt); }
-            catch (Exception e) { Log.Error($"{item.GetType().Name} failed to animate: {e}"); }
+            catch (Exception e) { Log.Exception($"{item.GetType().Name} failed to animate", e); }
         }
     }
 }

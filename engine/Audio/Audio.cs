@@ -7,7 +7,12 @@ namespace Orrinet.Engine.Audio;
 public static class AudioEngine
 {
     /// <summary>Makes the backend of a runtime that has none yet.</summary>
-    public static Func<IAudioBackend> DefaultBackend { get; set; } = () => new RecordingAudioBackend();
+    public static Func<IAudioBackend> DefaultBackend { get; set; } = Recording;
+
+    private static IAudioBackend Recording() => new RecordingAudioBackend();
+
+    [ResetsRunState]
+    private static void ResetRun() => DefaultBackend = Recording;
 
     internal static AudioSystem System
     {
@@ -77,7 +82,7 @@ internal sealed class AudioSystem : IFrameSystem
         if (phase != FramePhase.Input) return;
         Mixer.Advance(Time.UnscaledDelta);
         try { _backend.Update(); }
-        catch (Exception e) { Log.Error($"Audio backend update failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception("Audio backend update failed", e); }
         for (int i = _playing.Count - 1; i >= 0; i--)
             if (!_playing[i].Refresh()) _playing.RemoveAt(i);
     }

@@ -145,6 +145,7 @@ public sealed class Bundle
         return data;
     }
 
+    [KeptAcrossRuns("a table of constants")]
     private static uint[]? crcTable;
 
     internal static uint Crc32Of(ReadOnlySpan<byte> data)

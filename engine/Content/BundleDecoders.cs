@@ -47,7 +47,8 @@ public static class BundleDecoders
         lock (Gate) return decoders.TryGetValue(kind, out var d) ? d : null;
     }
 
-    /// <summary>Back to the built-in decoders only (tests).</summary>
+    /// <summary>Back to the built-in decoders only.</summary>
+    [ResetsRunState]
     public static void Reset()
     {
         lock (Gate)

@@ -24,8 +24,10 @@ public static class TemplateReader
     public const string AssetPrefix = "@asset:";
     public const string ObjectPrefix = "@object:";
 
+    [KeptAcrossRuns("a fixed set of names")]
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    [KeptAcrossRuns("a fixed set of names")]
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "fields" };
 
     /// <summary>Reads a template asset of <paramref name="bundle"/>; null (logged) when refused.</summary>

@@ -43,7 +43,9 @@ public static class TemplateTypes
     private sealed record Entry(Func<Component> Create, Type Type, IReadOnlyDictionary<string, TemplateMember> Members);
 
     private static readonly object Gate = new();
+    [KeptAcrossRuns("the code's own types that content may name, registered once and the same in every run")]
     private static readonly Dictionary<string, Entry> components = new(StringComparer.Ordinal);
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<Type, IReadOnlyDictionary<string, TemplateMember>> records = new();
 
     // The engine's own components that content may place; the game registers its own types at start-up.

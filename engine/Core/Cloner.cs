@@ -20,6 +20,7 @@ public sealed class CloneMap
 /// </summary>
 internal static class Cloner
 {
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject Clone(GameObject source, Transform? parent, Vector3? position, Vector3? euler)
@@ -32,7 +33,7 @@ internal static class Cloner
             if (dst is Component c && c is not Transform)
             {
                 try { c.OnCloned(map); }
-                catch (Exception ex) { Log.Error($"{c.GetType().Name}: copying failed: {ex}"); }
+                catch (Exception ex) { Log.Exception($"{c.GetType().Name}: copying failed", ex); }
             }
 
         var rt = Runtime.Current;

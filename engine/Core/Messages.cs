@@ -6,7 +6,9 @@ namespace Orrinet.Engine;
 /// <summary>Method lookups by name, cached per type.</summary>
 internal static class MethodCache
 {
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<(Type, string), MethodInfo?> s_plain = new();
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<(Type, string), MethodInfo?> s_messages = new();
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -83,7 +85,7 @@ public static class Messages
             args = [argument ?? (ps[0].ParameterType.IsValueType ? Activator.CreateInstance(ps[0].ParameterType) : null)];
         }
         try { m.Invoke(c, args); }
-        catch (TargetInvocationException e) { Log.Error($"{c.GetType().Name}.{methodName} failed: {e.InnerException}"); }
+        catch (TargetInvocationException e) { Log.Exception($"{c.GetType().Name}.{methodName} failed", e); }
         return true;
     }
 }

@@ -132,7 +132,7 @@ internal sealed class RoutineRunner(Runtime runtime)
         try { return c() == want; }
         catch (Exception e)
         {
-            Log.Error($"A routine's wait condition failed: {e}");
+            Log.Exception("A routine's wait condition failed", e);
             r.IsDone = true;
             return false;
         }
@@ -149,7 +149,7 @@ internal sealed class RoutineRunner(Runtime runtime)
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine {r.Name ?? ""} of {r.Owner.GetType().Name} failed: {e}");
+                Log.Exception($"Routine {r.Name ?? ""} of {r.Owner.GetType().Name} failed", e);
                 r.IsDone = true;
                 return;
             }

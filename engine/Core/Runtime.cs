@@ -16,16 +16,34 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Runtime
 {
+    [KeptAcrossRuns("the current runtime itself, replaced by Reset")]
     private static Runtime? s_current;
 
     /// <summary>The runtime every static facade talks to. A new one is made on first use.</summary>
     public static Runtime Current => s_current ??= new Runtime();
 
-    /// <summary>Drops every object and scene and starts afresh; hosts and tests call this first.</summary>
+    /// <summary>
+    /// Drops every object and scene and starts afresh, with every mutable static of the loaded game back at
+    /// its start value (each type's <see cref="ResetsRunStateAttribute"/> method); hosts and tests call this first.
+    /// </summary>
     public static Runtime Reset()
     {
         s_current = new Runtime();
+        RunState.ResetAll();
         return s_current;
+    }
+
+    /// <summary>
+    /// Heard with every exception a guard caught and logged while this runtime is current, on the thread
+    /// that caught it. A strict test host fails the test with it.
+    /// </summary>
+    public event Action<string, Exception>? Swallowed;
+
+    internal static void ExceptionSwallowed(string context, Exception e)
+    {
+        if (s_current?.Swallowed is not { } heard) return;
+        try { heard(context, e); }
+        catch (Exception inner) { Log.Write(LogLevel.Error, $"Hearing a caught exception failed: {inner}"); }
     }
 
     public FrameClock Clock { get; } = new();
@@ -86,7 +104,7 @@ public sealed class Runtime
         {
             var s = _systems[i];
             try { s.OnPhase(phase); }
-            catch (Exception e) { Log.Error($"{s.GetType().Name} failed in {phase}: {e}"); }
+            catch (Exception e) { Log.Exception($"{s.GetType().Name} failed in {phase}", e); }
         }
     }
 
@@ -157,7 +175,7 @@ public sealed class Runtime
     internal static void Guard(Behaviour b, Action<Behaviour> call, string what)
     {
         try { call(b); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name} on \"{b.Name}\" failed in {what}: {e}"); }
+        catch (Exception e) { Log.Exception($"{b.GetType().Name} on \"{b.Name}\" failed in {what}", e); }
     }
 
     // ---------------- pause ----------------
@@ -189,6 +207,7 @@ public sealed class Runtime
         if (b.GameObject.ActiveInHierarchy) Activate(b);
     }
 
+    [KeptAcrossRuns("a cache of facts about the code, the same in every run")]
     private static readonly Dictionary<Type, int> s_orders = new();
 
     private static int OrderOf(Type t)
@@ -400,11 +419,11 @@ public sealed class Runtime
         var scene = new Scene(entry.Name, entry.BuildIndex) { IsLoaded = true };
         _active = scene;
         try { entry.Build(scene); }
-        catch (Exception e) { Log.Error($"Building scene \"{entry.Name}\" failed: {e}"); }
+        catch (Exception e) { Log.Exception($"Building scene \"{entry.Name}\" failed", e); }
         foreach (var b in _behaviours.ToArray())
             if (b.IsActiveAndEnabled) Guard(b, x => x.OnSceneLoaded(scene), "OnSceneLoaded");
         try { SceneLoadedHandlers?.Invoke(scene); }
-        catch (Exception e) { Log.Error($"A scene-loaded listener failed: {e}"); }
+        catch (Exception e) { Log.Exception("A scene-loaded listener failed", e); }
     }
 
     // ---------------- queries ----------------

@@ -83,7 +83,7 @@ internal sealed class Scheduler(Runtime runtime)
             }
             catch (Exception ex)
             {
-                Log.Error($"{e.Owner.GetType().Name}.{e.Name} failed: {(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex)}");
+                Log.Exception($"{e.Owner.GetType().Name}.{e.Name} failed", ex);
             }
         }
         _due.Clear();

@@ -6,9 +6,13 @@ namespace Orrinet.Engine;
 /// </summary>
 public abstract class SingleBehaviour<T> : Behaviour where T : SingleBehaviour<T>
 {
+    [KeptAcrossRuns("reads as absent in any runtime but the one it was made in")]
     private static T? s_instance;
 
-    public static T? Instance => s_instance.Exists() ? s_instance : null;
+    [KeptAcrossRuns("the runtime the instance was made in")]
+    private static Runtime? s_runtime;
+
+    public static T? Instance => s_instance.Exists() && ReferenceEquals(s_runtime, Runtime.Current) ? s_instance : null;
 
     /// <summary>When true, the object that holds the instance survives scene loads.</summary>
     protected virtual bool SurvivesLoads => false;
@@ -22,6 +26,7 @@ public abstract class SingleBehaviour<T> : Behaviour where T : SingleBehaviour<T
             return;
         }
         s_instance = (T)this;
+        s_runtime = Runtime.Current;
         if (SurvivesLoads) SurviveSceneLoads(GameObject);
         OnInstanceAwake();
     }

@@ -15,6 +15,7 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private int _worldVersion = -1;
+    [KeptAcrossRuns("a change counter; only its changes matter")]
     private static int s_version;
 
     public Transform? Parent => _parent;

@@ -5,31 +5,71 @@ namespace Orrinet.Engine.Hosting;
 /// <summary>
 /// Runs the engine without a window: a stepped clock, nothing drawn, no sound. Tests build scenes,
 /// step frames of a chosen length, inject taps and keys, and read the scene back.
+/// In strict mode (the default) an exception that a guard of the runtime caught and logged fails the
+/// next step, unless the test declared it with <see cref="Expect{TException}"/>.
 /// </summary>
 public sealed class HeadlessHost
 {
+    private readonly FrameLoop loop;
+    private readonly object gate = new();
+    private readonly List<(Type Type, string? Context)> expected = new();
+    private readonly List<CaughtException> caught = new();
+    private readonly List<CaughtException> unexpected = new();
+    private int width, height;
+    private bool focused = true;
+
     public Runtime Runtime { get; }
 
     /// <summary>Length of one stepped frame in seconds.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int width = 1280, int height = 720, int seed = 1)
+    /// <summary>Whether an undeclared caught exception fails the next step.</summary>
+    public bool Strict { get; set; }
+
+    public HeadlessHost(int width = 1280, int height = 720, int seed = 1, bool strict = true)
     {
         Runtime = Runtime.Reset();
+        loop = new FrameLoop(Runtime);
         GameRandom.Seed(seed);
+        Strict = strict;
+        Runtime.Swallowed += Heard;
+        Resize(width, height);
+    }
+
+    /// <summary>The window's size from the next frame on (and at once, for code that reads it before stepping).</summary>
+    public void Resize(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
         Runtime.ScreenWidth = width;
         Runtime.ScreenHeight = height;
     }
 
-    public void Resize(int width, int height)
+    /// <summary>The window gains or loses focus in the next frame, as the desktop window's does.</summary>
+    public void SetFocus(bool focused) => this.focused = focused;
+
+    /// <summary>
+    /// Declares that the test provokes exceptions of this type (and its subtypes), optionally only where the
+    /// guard's context contains <paramref name="contextPart"/>; they are collected in <see cref="Caught"/>.
+    /// </summary>
+    public void Expect<TException>(string? contextPart = null) where TException : Exception
     {
-        Runtime.ScreenWidth = width;
-        Runtime.ScreenHeight = height;
+        lock (gate) expected.Add((typeof(TException), contextPart));
+    }
+
+    /// <summary>Every caught exception the test declared, in order.</summary>
+    public IReadOnlyList<CaughtException> Caught
+    {
+        get { lock (gate) return caught.ToArray(); }
     }
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            loop.Run(FrameTime, new HostWindow(width, height, focused));
+            ThrowIfUnexpected();
+        }
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
@@ -75,5 +115,41 @@ public sealed class HeadlessHost
     public void LoadScene(string name)
     {
         SceneManager.LoadScene(name);
+        ThrowIfUnexpected();
     }
+
+    /// <summary>Fails with the first undeclared caught exception since the last check (strict mode only).</summary>
+    public void ThrowIfUnexpected()
+    {
+        CaughtException? first;
+        lock (gate)
+        {
+            if (unexpected.Count == 0) return;
+            first = unexpected[0];
+            unexpected.Clear();
+        }
+        throw new UnexpectedCaughtException(first);
+    }
+
+    private void Heard(string context, Exception e)
+    {
+        var entry = new CaughtException(context, e);
+        lock (gate)
+        {
+            bool declared = expected.Exists(x => x.Type.IsInstanceOfType(e)
+                && (x.Context == null || context.Contains(x.Context, StringComparison.Ordinal)));
+            if (declared) caught.Add(entry);
+            else if (Strict) unexpected.Add(entry);
+        }
+    }
+}
+
+/// <summary>An exception a guard of the runtime caught, with where it was caught.</summary>
+public sealed record CaughtException(string Context, Exception Exception);
+
+/// <summary>A test provoked an exception that it did not declare; the guard caught and logged it.</summary>
+public sealed class UnexpectedCaughtException(CaughtException caught)
+    : Exception($"Caught and logged without the test expecting it: {caught.Context}: {caught.Exception.GetType().Name}: {caught.Exception.Message}", caught.Exception)
+{
+    public CaughtException Caught { get; } = caught;
 }

@@ -21,6 +21,7 @@ public sealed record LaunchOptions
     public bool ShowHelp { get; init; }
 
     /// <summary>What this run was started with; the host sets it.</summary>
+    [KeptAcrossRuns("the command line of the process, parsed before the host starts")]
     public static LaunchOptions Current { get; set; } = new();
 
     public bool Has(string @switch) => Switches.Contains(@switch);

@@ -11,6 +11,7 @@ public sealed partial class JSONNode
     // Builders above this size are let go rather than kept for the next call.
     private const int MaxPooledCapacity = 4 * 1024 * 1024;
 
+    [KeptAcrossRuns("a scratch buffer of its thread")]
     [ThreadStatic] private static StringBuilder? t_builder;
 
     // Characters a string cannot hold as they are: quote, backslash, controls, and

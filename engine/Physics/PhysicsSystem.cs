@@ -130,7 +130,7 @@ public sealed class PhysicsSystem : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Error($"{h.GetType().Name} on \"{go.Name}\" failed in {(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")}: {e}");
+                Log.Exception($"{h.GetType().Name} on \"{go.Name}\" failed in {(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")}", e);
             }
         }
         _handlers.Clear();

@@ -145,7 +145,7 @@ public sealed class GraphicsState
         for (int i = 0; i < _passes.Count; i++)
         {
             try { _passes[i].Draw(Frame); }
-            catch (Exception e) { Log.Error($"{_passes[i].GetType().Name} failed to draw: {e}"); }
+            catch (Exception e) { Log.Exception($"{_passes[i].GetType().Name} failed to draw", e); }
         }
         FrameBuilt?.Invoke(Frame);
     }

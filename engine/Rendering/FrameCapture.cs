@@ -38,6 +38,9 @@ public static class FrameCapture
         set => s_backend = value ?? new SoftwareRenderBackend();
     }
 
+    [ResetsRunState]
+    private static void ResetRun() => Backend = null!;
+
     /// <summary>The world as <paramref name="camera"/> sees it, for an output of the given size.</summary>
     public static DrawList BuildCameraList(Camera camera, IReadOnlyList<GameObject>? onlyThese, int width, int height)
     {
@@ -57,13 +60,13 @@ public static class FrameCapture
             return null;
         }
         try { return s_backend.RenderToImage(camera!, onlyThese, width, height); }
-        catch (Exception e) { Log.Error($"Render to picture failed: {e}"); return null; }
+        catch (Exception e) { Log.Exception("Render to picture failed", e); return null; }
     }
 
     public static Texture2D? ReadScreen()
     {
         try { return s_backend.ReadScreen(); }
-        catch (Exception e) { Log.Error($"Reading the screen failed: {e}"); return null; }
+        catch (Exception e) { Log.Exception("Reading the screen failed", e); return null; }
     }
 
     /// <summary>Saves the screen as a PNG file at the end of this frame.</summary>
@@ -126,7 +129,7 @@ internal sealed class FrameCaptureSystem : IFrameSystem
         foreach (var a in _running)
         {
             try { a(); }
-            catch (Exception e) { Log.Error($"A frame capture failed: {e}"); }
+            catch (Exception e) { Log.Exception("A frame capture failed", e); }
         }
         _running.Clear();
     }

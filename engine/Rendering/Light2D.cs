@@ -6,6 +6,7 @@ namespace Orrinet.Engine.Rendering;
 /// </summary>
 public sealed class Light2D : Renderer
 {
+    [KeptAcrossRuns("a generated picture, the same in every run")]
     private static Texture2D? s_glow;
 
     public Color Color { get; set; } = Color.White;

@@ -128,7 +128,7 @@ public sealed class WorldRenderPass : IRenderPass
             var r = _entries[i].Renderer;
             _entries[i].Renderer = null!;
             try { r.Draw(list, view); }
-            catch (Exception e) { Log.Error($"{r.GetType().Name} on \"{r.Name}\" failed to draw: {e}"); }
+            catch (Exception e) { Log.Exception($"{r.GetType().Name} on \"{r.Name}\" failed to draw", e); }
         }
         _entryCount = 0;
         _only.Clear();

@@ -22,6 +22,9 @@ public static class DataFolder
         }
     }
 
+    [ResetsRunState]
+    private static void ResetRun() => Set(null);
+
     /// <summary>Uses <paramref name="path"/> as the data folder (<c>--data-dir</c>); null goes back to the default.</summary>
     public static void Set(string? path)
     {

@@ -235,7 +235,7 @@ public sealed class LocalizationTable
     private void Raise(string language)
     {
         try { LanguageChanged?.Invoke(language); }
-        catch (Exception e) { Log.Error($"Localization: a language listener failed: {e}"); }
+        catch (Exception e) { Log.Exception("Localization: a language listener failed", e); }
     }
 
     private static string Unescape(string cell)
@@ -274,7 +274,7 @@ public static class Localization
             lock (Gate)
             {
                 if (ReferenceEquals(value, table)) return;
-                table.LanguageChanged -= Forward;
+                if (table != null) table.LanguageChanged -= Forward;
                 table = Watch(value ?? new LocalizationTable());
             }
         }
@@ -284,6 +284,13 @@ public static class Localization
     {
         t.LanguageChanged += Forward;
         return t;
+    }
+
+    [ResetsRunState]
+    private static void ResetRun()
+    {
+        Table = new LocalizationTable();
+        LanguageChanged = null;
     }
 
     private static void Forward(string language) => LanguageChanged?.Invoke(language);

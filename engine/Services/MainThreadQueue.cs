@@ -44,7 +44,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                Log.Error($"Main thread task failed: {e}");
+                Log.Exception("Main thread task failed", e);
             }
         }
         return ran;

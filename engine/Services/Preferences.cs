@@ -302,6 +302,9 @@ public static class Preferences
         lock (Gate) store = replacement;
     }
 
+    [ResetsRunState]
+    private static void ResetRun() => Use(null);
+
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);

@@ -95,4 +95,7 @@ public static class WallClock
         get => Volatile.Read(ref current);
         set => Volatile.Write(ref current, value ?? SystemWallClock.Instance);
     }
+
+    [ResetsRunState]
+    private static void ResetRun() => Current = SystemWallClock.Instance;
 }

@@ -16,6 +16,7 @@ public enum LoopMode
 /// </summary>
 public abstract class Tween
 {
+    [KeptAcrossRuns("a counter of ids; only its changes matter")]
     private static int s_nextId;
 
     private float _time;
@@ -170,7 +171,7 @@ public abstract class Tween
     {
         _begun = true;
         try { Capture(); }
-        catch (Exception e) { Log.Error($"Tween {Describe()} could not start: {e.Message}"); _killed = true; return; }
+        catch (Exception e) { Log.Exception($"Tween {Describe()} could not start", e); _killed = true; return; }
         if (_speedBased)
         {
             float speed = _duration;
@@ -194,14 +195,14 @@ public abstract class Tween
     private void Write(float p)
     {
         try { Apply(Easing.Evaluate(Ease, p)); }
-        catch (Exception e) { Log.Error($"Tween {Describe()} failed: {e.Message}"); _killed = true; }
+        catch (Exception e) { Log.Exception($"Tween {Describe()} failed", e); _killed = true; }
     }
 
     private void Call(Action? action, string what)
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"Tween {Describe()}: the {what} callback failed: {e}"); }
+        catch (Exception e) { Log.Exception($"Tween {Describe()}: the {what} callback failed", e); }
     }
 
     internal void KillSilently() => _killed = true;

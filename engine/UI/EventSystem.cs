@@ -87,7 +87,7 @@ public sealed class EventSystem : IFrameSystem
             _frame = Time.FrameCount;
             _processing = true;
             try { Process(); }
-            catch (Exception e) { Log.Error($"Interface input failed: {e}"); }
+            catch (Exception e) { Log.Exception("Interface input failed", e); }
             finally { _processing = false; }
         }
         return this;
@@ -269,7 +269,7 @@ public sealed class EventSystem : IFrameSystem
             if (c is not T h || !Live(c)) continue;
             handled = true;
             try { call(h, e); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on \"{go.Name}\" failed handling {typeof(T).Name}: {ex}"); }
+            catch (Exception ex) { Log.Exception($"{c.GetType().Name} on \"{go.Name}\" failed handling {typeof(T).Name}", ex); }
         }
         return handled;
     }

@@ -34,7 +34,7 @@ public sealed class EventTrigger : Behaviour,
             var entry = _entries[i];
             if (entry.Type != type) continue;
             try { entry.Call(e); }
-            catch (Exception ex) { Log.Error($"EventTrigger on \"{Name}\" failed in {type}: {ex}"); }
+            catch (Exception ex) { Log.Exception($"EventTrigger on \"{Name}\" failed in {type}", ex); }
         }
     }
 

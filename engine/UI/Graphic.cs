@@ -59,7 +59,7 @@ public abstract class Graphic : Behaviour, Orrinet.Engine.Tweening.IColorTarget
         try { OnDraw(ctx); }
         catch (Exception e)
         {
-            if (!_drawFailed) Log.Error($"{GetType().Name} on \"{Name}\" failed to draw: {e}");
+            if (!_drawFailed) Log.Exception($"{GetType().Name} on \"{Name}\" failed to draw", e);
             _drawFailed = true;
         }
     }

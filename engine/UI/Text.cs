@@ -45,6 +45,9 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Looks a term up in the current language; null or a failure shows the term itself.</summary>
+    [ResetsRunState]
+    private static void ResetRun() => Localize = null!;
+
     public static Func<string, string?> Localize
     {
         get => s_localize;
@@ -93,7 +96,7 @@ public sealed class Text : Graphic
         try { s = s_localize(_term); }
         catch (Exception e)
         {
-            Log.Error($"Looking up the term \"{_term}\" failed: {e.Message}");
+            Log.Exception($"Looking up the term \"{_term}\" failed", e);
             s = null;
         }
         _content = s ?? _term;

@@ -37,7 +37,7 @@ public sealed class UiEvent
         foreach (var l in _snapshot)
         {
             try { l(); }
-            catch (Exception e) { Log.Error($"An interface listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("An interface listener failed", e); }
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class UiEvent<T>
         foreach (var l in _snapshot)
         {
             try { l(value); }
-            catch (Exception e) { Log.Error($"An interface listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("An interface listener failed", e); }
         }
     }
 

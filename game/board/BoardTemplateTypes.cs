@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Rendering;
 using Orrinet.Game.Core;
@@ -7,6 +8,7 @@ namespace Orrinet.Game.Board;
 /// <summary>The board's component types that content templates may name, under the names the templates use.</summary>
 public static class BoardTemplateTypes
 {
+    [KeptAcrossRuns("the code's own types that content may name, registered once and the same in every run")]
     private static bool done;
 
     public static void Register()

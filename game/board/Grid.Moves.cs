@@ -283,11 +283,11 @@ public sealed partial class Grid
             cx.AddKey(new Keyframe(t, p.X, 0f, 0f));
             cy.AddKey(new Keyframe(t, p.Y, 0f, 0f));
             cz.AddKey(new Keyframe(t, p.Z + MovingDepth, 0f, 0f));
-            clip.AddEvent(t, "PlaySoundMove");
+            clip.AddEvent(t, nameof(MovableItem.PlaySoundMove));
             previous = c;
         }
         BindPosition(clip, cx, cy, cz);
-        clip.AddEvent(t, "OnMoveEnd");
+        clip.AddEvent(t, nameof(MovableItem.OnMoveEnd));
         piece.State = MovableItemState.Stay;
         StartClip(piece, pointFrom, clip);
     }
@@ -340,13 +340,13 @@ public sealed partial class Grid
                 var c = cells[i];
                 t += stepTime * Steps(cells[i - 1], c);
                 Keys(t, LocalPointPos(c), new CellPos(cells[i + 1].X - c.X, cells[i + 1].Y - c.Y), walkState);
-                clip.AddEvent(t, "PlaySoundMove");
+                clip.AddEvent(t, nameof(MovableItem.PlaySoundMove));
             }
             var end = cells[last];
             var before = cells[last - 1];
             t += stepTime * Steps(before, end);
             Keys(t, LocalPointPos(end), new CellPos(end.X - before.X, end.Y - before.Y), 3f);
-            clip.AddEvent(t, "PlaySoundMove");
+            clip.AddEvent(t, nameof(MovableItem.PlaySoundMove));
             if (turnTime > 0f)
             {
                 t += turnTime;
@@ -364,7 +364,7 @@ public sealed partial class Grid
                 clip.SetCurve("", walker, "curve_state", state);
             }
         }
-        clip.AddEvent(t, "OnMoveEnd");
+        clip.AddEvent(t, nameof(MovableItem.OnMoveEnd));
         StartClip(piece, pointFrom, clip);
     }
 

@@ -29,7 +29,7 @@ public sealed class InputController : Behaviour
         foreach (var hit in hits)
         {
             if (!hit.CompareTag(ClickableTag) && !hit.CompareTag(PlayerTag)) continue;
-            hit.GameObject.SendMessage("OnClick");
+            hit.GameObject.SendMessage(nameof(GridPoint.OnClick));
             break;
         }
         hits.Clear();

@@ -289,6 +289,9 @@ public class Chest : StaticItem, ITriggerHandler2D, ILevelChest
 {
     private static Chest? s_instance;
 
+    [ResetsRunState]
+    private static void ResetRun() => s_instance = null;
+
     public static Chest? instance => s_instance.Exists() ? s_instance : null;
 
     public int posX = -1;

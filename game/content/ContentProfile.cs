@@ -22,6 +22,9 @@ public static class ContentProfile
 {
     private static IContentProfile current = new MemoryContentProfile();
 
+    [ResetsRunState]
+    private static void ResetRun() => current = new MemoryContentProfile();
+
     public static IContentProfile Current
     {
         get => current;

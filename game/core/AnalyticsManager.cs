@@ -42,6 +42,13 @@ public sealed class AnalyticsManager : Behaviour
     private static string? logPath;
     private static bool warnedWrite;
 
+    [ResetsRunState]
+    private static void ResetRun() {
+        ClearRecorded();
+        Stop();
+        lock (Gate) warnedWrite = false;
+    }
+
     /// <summary>Events reported so far, oldest first.</summary>
     public static IReadOnlyList<AnalyticsEvent> Recorded
     {

@@ -9,9 +9,42 @@ namespace Orrinet.Game.Core;
 /// </summary>
 public abstract class Singleton<T> where T : class
 {
+    [KeptAcrossRuns("forgotten by Singletons.ResetRun, as every made instance is listed there")]
     private static T? _instance;
 
-    public static T Instance => _instance ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+    public static T Instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            _instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+            Singletons.Made(static () => _instance = null);
+            return _instance;
+        }
+    }
+}
+
+/// <summary>How to forget each plain single instance made so far.</summary>
+internal static class Singletons
+{
+    private static readonly List<Action> forget = [];
+
+    internal static void Made(Action forgetIt)
+    {
+        lock (forget) forget.Add(forgetIt);
+    }
+
+    [ResetsRunState]
+    private static void ResetRun()
+    {
+        Action[] all;
+        lock (forget)
+        {
+            all = forget.ToArray();
+            forget.Clear();
+        }
+        foreach (var f in all) f();
+    }
 }
 
 /// <summary>

@@ -48,6 +48,7 @@ public static class BuildSettings
     }
 
     /// <summary>Reads the file again on next use (after the data folder moved, or in tests).</summary>
+    [ResetsRunState]
     public static void Reload()
     {
         lock (Gate) file = null;

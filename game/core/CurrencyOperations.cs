@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Globalization;
 using Orrinet.Engine.Json;
 
@@ -193,6 +194,7 @@ public static class CurrencyOperations
     private static JSONNode? Document() => Managers.Settings(nameof(CurrencyOperations))?.settings;
 
     /// <summary>Drops every listener of every wallet event; for tests and a fresh start.</summary>
+    [ResetsRunState]
     public static void ClearListeners()
     {
         foreach (var c in Enum.GetValues<Currency>()) EventOf(c).Clear();

@@ -142,6 +142,9 @@ public class SaveToGalery : Behaviour
 {
     private static IGallery? s_gallery;
 
+    [ResetsRunState]
+    private static void ResetRun() => s_gallery = null;
+
     /// <summary>The gallery pictures go to; the pictures folder unless a host or test sets another.</summary>
     public static IGallery Gallery
     {

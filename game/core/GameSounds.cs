@@ -21,24 +21,27 @@ public static class GameSounds
 {
     public static IGameSounds? Sink { get; set; }
 
+    [ResetsRunState]
+    private static void ResetRun() => Sink = null;
+
     public static void Play(string name, float position = 0f)
     {
         if (string.IsNullOrEmpty(name)) return;
         try { Sink?.PlaySound(name, Math.Max(0f, position)); }
-        catch (Exception e) { Log.Error($"Sound \"{name}\" failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"Sound \"{name}\" failed", e); }
     }
 
     public static void Stop(string name)
     {
         if (string.IsNullOrEmpty(name)) return;
         try { Sink?.StopSound(name); }
-        catch (Exception e) { Log.Error($"Stopping sound \"{name}\" failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"Stopping sound \"{name}\" failed", e); }
     }
 
     public static void Dictor(string name)
     {
         if (string.IsNullOrEmpty(name)) return;
         try { Sink?.PlayDictor(name); }
-        catch (Exception e) { Log.Error($"Announcer line \"{name}\" failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"Announcer line \"{name}\" failed", e); }
     }
 }

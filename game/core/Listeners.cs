@@ -33,7 +33,7 @@ public sealed class ListenerList
         foreach (var (owner, handler) in listeners.ToArray())
         {
             try { handler(); }
-            catch (Exception e) { Orrinet.Engine.Log.Error($"A listener of {owner.GetType().Name} failed: {e}"); }
+            catch (Exception e) { Orrinet.Engine.Log.Exception($"A listener of {owner.GetType().Name} failed", e); }
         }
     }
 }
@@ -66,7 +66,7 @@ public sealed class ListenerList<T>
         foreach (var (owner, handler) in listeners.ToArray())
         {
             try { handler(value); }
-            catch (Exception e) { Orrinet.Engine.Log.Error($"A listener of {owner.GetType().Name} failed: {e}"); }
+            catch (Exception e) { Orrinet.Engine.Log.Exception($"A listener of {owner.GetType().Name} failed", e); }
         }
     }
 }

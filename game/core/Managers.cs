@@ -76,7 +76,7 @@ public sealed class Managers : Behaviour
     private static void Step(string what, Action init)
     {
         try { init(); }
-        catch (Exception e) { Log.Error($"Managers: starting the {what} failed: {e}"); }
+        catch (Exception e) { Log.Exception($"Managers: starting the {what} failed", e); }
     }
 
     /// <summary>The profile, or null with one log line for the first caller that finds none.</summary>
@@ -96,7 +96,7 @@ public sealed class Managers : Behaviour
         if (addOpenedCat is { } add)
         {
             try { add(cat); }
-            catch (Exception e) { Log.Error($"Opened cats: adding \"{cat}\" failed: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"Opened cats: adding \"{cat}\" failed", e); }
         }
         else
         {
@@ -105,6 +105,7 @@ public sealed class Managers : Behaviour
     }
 
     /// <summary>Forgets every service; for tests and a fresh start.</summary>
+    [ResetsRunState]
     public static void Clear()
     {
         serverConnection = null;

@@ -30,9 +30,10 @@ public static class Messenger
                 continue;
             }
             try { a(value); }
-            catch (Exception e) { Log.Error($"Messenger: a listener of \"{eventName}\" failed: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"Messenger: a listener of \"{eventName}\" failed", e); }
         }
     }
 
+    [ResetsRunState]
     public static void Clear() => listeners.Clear();
 }

@@ -154,7 +154,7 @@ public class HiResScreenShots : Behaviour
                 if (target.Exists()) target.SetActive(false);
             LastShotPath = ok ? path : null;
             try { shotTaken?.Invoke(path, ok); }
-            catch (Exception e) { Log.Error($"HiResScreenShots on \"{Name}\": a shot listener failed: {e}"); }
+            catch (Exception e) { Log.Exception($"HiResScreenShots on \"{Name}\": a shot listener failed", e); }
         }
     }
 
@@ -184,6 +184,9 @@ public static class ScreenCapture
 {
     /// <summary>The shared picture; a caller that keeps a capture must copy it.</summary>
     public static Texture2D? tex;
+
+    [ResetsRunState]
+    private static void ResetRun() => tex = null;
 
     public static Texture2D? Capture() => Capture(new RectF(0, 0, Screen.Width, Screen.Height), 0, 0);
 
@@ -286,7 +289,7 @@ internal sealed class PictureSystem : IFrameSystem
         {
             if (!shots.Exists()) continue;
             try { shots.Shoot(); }
-            catch (Exception e) { Log.Error($"HiResScreenShots on \"{shots.Name}\" failed: {e}"); }
+            catch (Exception e) { Log.Exception($"HiResScreenShots on \"{shots.Name}\" failed", e); }
         }
     }
 }

@@ -63,6 +63,7 @@ public static class PoolManager
     public static PoolPart[]? GetPoolParts() => Live ? pools : null;
 
     /// <summary>Forgets the registry; its scene's end does this, so nothing touches a past scene's objects.</summary>
+    [ResetsRunState]
     public static void Clear()
     {
         pools = null;

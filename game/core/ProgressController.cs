@@ -20,6 +20,9 @@ public sealed class ProgressController : Behaviour
 
     private static ProgressController? s_instance;
 
+    [ResetsRunState]
+    private static void ResetRun() => s_instance = null;
+
     /// <summary>The progress that registered first, while it lives.</summary>
     public static ProgressController? instance => s_instance.Exists() ? s_instance : null;
 

@@ -6,6 +6,7 @@ namespace Orrinet.Game.Core;
 /// The one live copy of a behaviour, as services keep it in a static field: absent once destroyed, and
 /// absent in a runtime other than the one it was made in (a test host starts a fresh runtime each time).
 /// </summary>
+[KeptAcrossRuns("reads as absent in any runtime but the one it was made in")]
 public struct RunInstance<T> where T : Behaviour
 {
     private T? value;

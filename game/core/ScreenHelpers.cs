@@ -56,6 +56,6 @@ public class RedirectClick : Behaviour
     [Message]
     public void OnClick()
     {
-        if (target.Exists()) target!.SendMessage("OnClick");
+        if (target.Exists()) target!.SendMessage(nameof(OnClick));
     }
 }

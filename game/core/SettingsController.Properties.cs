@@ -20,6 +20,15 @@ public sealed partial class SettingsController
 
     private static readonly HashSet<string> reportedNames = [];
 
+    [ResetsRunState]
+    private static void ResetRun() {
+        backendHost = BuildSettings.BackendHost;
+        dlcHost = BuildSettings.DlcHost;
+        pngDecoder = null;
+        pngEncoder = null;
+        lock (reportedNames) reportedNames.Clear();
+    }
+
     private JSONNode Details => settings["details"];
     private JSONNode Other => settings["details"]["other"];
     private JSONNode NotSync => settings["not sync"];

@@ -177,7 +177,7 @@ internal static class CountdownClock
         foreach (Action h in handlers.GetInvocationList())
         {
             try { h(); }
-            catch (Exception e) { Log.Error($"{owner.GetType().Name} on \"{owner.Name}\": a time-out listener failed: {e}"); }
+            catch (Exception e) { Log.Exception($"{owner.GetType().Name} on \"{owner.Name}\": a time-out listener failed", e); }
         }
     }
 }

@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Globalization;
 using Orrinet.Engine.Json;
 
@@ -53,6 +54,9 @@ public static class SkusStorage
     }
 
     public static JSONNode? virtualProductsInfo;
+
+    [ResetsRunState]
+    private static void ResetRun() => virtualProductsInfo = null;
 
     /// <summary>The product of that id; "null" and all zero when the table has none.</summary>
     public static VirtualProductInfo GetVirtualProductInfo(string productId)

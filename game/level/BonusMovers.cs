@@ -165,6 +165,12 @@ public class BonusMover : Behaviour
     private static Runtime? s_warnedIn;
     private static HashSet<string>? s_warned;
 
+    [ResetsRunState]
+    private static void ResetRun() {
+        s_warnedIn = null;
+        s_warned = null;
+    }
+
     /// <summary>Logs a warning once per run of the game.</summary>
     protected internal static void WarnOnce(string message)
     {

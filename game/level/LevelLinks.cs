@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using Orrinet.Engine.Json;
 
 namespace Orrinet.Game.Level;
@@ -67,6 +68,7 @@ public static class LevelLinks
     /// <summary>Reloads "game play" through the level curtain; false when no curtain exists.</summary>
     public static Func<bool>? curtainReload;
 
+    [ResetsRunState]
     public static void Clear()
     {
         levelCompliteMilk = null;

@@ -257,7 +257,7 @@ public class OrrinetGame : Behaviour
             return;
         }
         try { send(uuid, cat, weight, first, ChallengeSendResultResponse); }
-        catch (Exception e) { Log.Error($"OrrinetGame: the challenge upload failed to start: {e.Message}"); }
+        catch (Exception e) { Log.Exception("OrrinetGame: the challenge upload failed to start", e); }
     }
 
     /// <summary>Without the profile sync's handler: a result that did not reach the server, or was refused for a reason a resend can mend, is queued.</summary>
@@ -472,7 +472,7 @@ public class OrrinetGame : Behaviour
             return;
         }
         try { call(hook); }
-        catch (Exception e) { Log.Error($"OrrinetGame: the {what} content hook failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"OrrinetGame: the {what} content hook failed", e); }
     }
 
     private static void MilkEvent(AnalyticsProgressionStatus status)

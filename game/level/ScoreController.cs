@@ -87,7 +87,7 @@ public class ScoreController : Behaviour
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"ScoreController: a score listener failed: {e.Message}"); }
+            catch (Exception e) { Log.Exception("ScoreController: a score listener failed", e); }
         }
     }
 }

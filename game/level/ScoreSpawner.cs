@@ -265,7 +265,7 @@ public class ScoreSpawner : Behaviour
         try { return grid.GetPointTransform(x, y); }
         catch (Exception e)
         {
-            Log.Error($"ScoreSpawner: cell ({x}, {y}) is not on the board: {e.Message}");
+            Log.Exception($"ScoreSpawner: cell ({x}, {y}) is not on the board", e);
             return null;
         }
     }

@@ -26,6 +26,7 @@ public static class BuiltIn
     }
 
     /// <summary>Back to the data folder's bundles, none of them open (tests).</summary>
+    [ResetsRunState]
     public static void Reset() => Folder = null;
 
     /// <summary>The built-in bundle of that name, or null (logged) when it is not there.</summary>

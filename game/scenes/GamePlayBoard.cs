@@ -26,6 +26,9 @@ public static class GamePlayBoard
 
     public static Parts? Last { get; private set; }
 
+    [ResetsRunState]
+    private static void ResetRun() => Last = null;
+
     public static void Build(Scene scene)
     {
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -29,6 +29,9 @@ public static class GamePlayInterface
 
     public static Parts? Last { get; private set; }
 
+    [ResetsRunState]
+    private static void ResetRun() => Last = null;
+
     private static readonly Color PanelColour = new(0.1f, 0.14f, 0.25f, 0.55f);
 
     // The band above the board's top row: 1536 − 8 × 173 view units, at the 720-unit reference height.

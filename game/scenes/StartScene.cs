@@ -34,6 +34,9 @@ public static class StartScene
     /// <summary>Anything the caller wants to set on the composition root before it starts (tests: switches, transports).</summary>
     public static Action<GameObject>? configure;
 
+    [ResetsRunState]
+    private static void ResetRun() => configure = null;
+
     public static void Build(Scene scene)
     {
         Scenery.Camera(new Color(0.1f, 0.12f, 0.2f));

@@ -78,6 +78,9 @@ public sealed class LoginManager : Behaviour
     /// <summary>Makes the platform of a kind; the sign-in platforms bind it. Unbound, every kind signs nobody in.</summary>
     public static Func<LoginPlatformKind, ILoginPlatform>? platformFactory;
 
+    [ResetsRunState]
+    private static void ResetRun() => platformFactory = null;
+
     private ILoginPlatform? _loginPlatform;
     private string _access_token = "";
     private string _user_token = "";

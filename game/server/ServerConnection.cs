@@ -99,7 +99,7 @@ public sealed class ServerConnection : Behaviour
         {
             var node = response is { Status: 200 or 304 } ? JSONNode.Parse(response.Text) : null;
             try { OnFinishedDelegate?.Invoke(node); }
-            catch (Exception e) { Log.Error($"Server answer handler failed: {e}"); }
+            catch (Exception e) { Log.Exception("Server answer handler failed", e); }
         });
     }
 
@@ -142,6 +142,6 @@ public sealed class ServerConnection : Behaviour
             }
         }
         try { callback?.Invoke(node); }
-        catch (Exception e) { Log.Error($"Server answer handler failed: {e}"); }
+        catch (Exception e) { Log.Exception("Server answer handler failed", e); }
     }
 }

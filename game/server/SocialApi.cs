@@ -96,5 +96,6 @@ public sealed class SocialApiManager : Behaviour
     public void Init() => Api.Init();
 
     /// <summary>Forgets the facade so the next use makes it again; for tests.</summary>
+    [ResetsRunState]
     public static void ResetApi() => _api = null;
 }

@@ -14,9 +14,9 @@ if (args.Length != 1)
 }
 
 Log.EchoToStderr = false;
+var host = new HeadlessHost();
 DataFolder.Set(args[0]);
 Preferences.Use(new PreferenceStore(args[0]));
-var host = new HeadlessHost();
 Managers.addOpenedCat = _ => { };
 var progress = new GameObject("progress").AddComponent<ProgressController>();
 host.Step();

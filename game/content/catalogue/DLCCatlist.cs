@@ -20,6 +20,9 @@ public static class DLCCatlist
     /// <summary>Raised with the cat's name on every <see cref="AddOpenedCat"/>.</summary>
     public static event Action<string>? OnAddCatEventHandler;
 
+    [ResetsRunState]
+    private static void ResetRun() => OnAddCatEventHandler = null;
+
     public static List<MilkCat> GetCatList()
     {
         var list = new List<MilkCat>();

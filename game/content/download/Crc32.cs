@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Security.Cryptography;
 
 namespace Orrinet.Game.Content;
@@ -8,6 +9,7 @@ public sealed class Crc32 : HashAlgorithm
     public const uint DefaultPolynomial = 0xEDB88320;
     public const uint DefaultSeed = 0xFFFFFFFF;
 
+    [KeptAcrossRuns("a table of constants")]
     private static uint[]? defaultTable;
 
     private readonly uint seed;

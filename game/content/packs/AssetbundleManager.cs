@@ -16,6 +16,13 @@ public sealed class AssetbundleManager : Behaviour
     /// <summary>Developer listing of open bundles on the B key; set by a developer build, never from stored data.</summary>
     public static bool DeveloperKeys { get; set; }
 
+    [ResetsRunState]
+    private static void ResetRun() {
+        s_instance = null;
+        s_runtime = null;
+        DeveloperKeys = false;
+    }
+
     internal Dictionary<string, AssetBundleContainer>? bundels;
     internal Dictionary<string, int>? bundelsCounter;
     internal List<AssetbundleLoader>? loaders;
@@ -157,6 +164,9 @@ public sealed class AssetBundleContainer
 {
     /// <summary>Re-binds a material's shader by its name; the renderer sets it. Without one, materials stay as they are.</summary>
     public static Action<object>? ShaderRebinder { get; set; }
+
+    [ResetsRunState]
+    private static void ResetRun() => ShaderRebinder = null;
 
     private bool _isShadersUpdated;
     private Bundle? _bundle;

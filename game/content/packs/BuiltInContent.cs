@@ -44,6 +44,13 @@ public static class BuiltInContent
     /// <summary>An object template of a built-in bundle, or null.</summary>
     public static GameObject? Template(string bundle, string asset) => Open(bundle)?.LoadAsset(asset) as GameObject;
 
+    [ResetsRunState]
+    private static void ResetRun()
+    {
+        Folder = null;
+        Reset();
+    }
+
     /// <summary>Forgets the open bundles (a new data folder, a rebuilt content set).</summary>
     public static void Reset()
     {

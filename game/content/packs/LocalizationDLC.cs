@@ -40,6 +40,7 @@ public sealed class LocalizationDLC : Behaviour
 /// <summary>The component types of this subsystem that content templates may name.</summary>
 public static class ContentTemplates
 {
+    [KeptAcrossRuns("the code's own types that content may name, registered once and the same in every run")]
     private static bool done;
 
     public static void RegisterGameTypes()

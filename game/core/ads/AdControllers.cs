@@ -83,7 +83,7 @@ public sealed class RewardedVideoController : Behaviour
                 if (onFinished is { } reward)
                 {
                     try { reward(); }
-                    catch (Exception e) { Log.Error($"RewardedVideoController: the reward failed: {e}"); }
+                    catch (Exception e) { Log.Exception("RewardedVideoController: the reward failed", e); }
                 }
                 break;
             case ShowResult.Skipped:
@@ -162,7 +162,7 @@ public sealed class DisplayAdsController : Behaviour
         if (_onInterstitialFinished is { } done)
         {
             try { done(); }
-            catch (Exception e) { Log.Error($"DisplayAdsController: the caller's continuation failed: {e}"); }
+            catch (Exception e) { Log.Exception("DisplayAdsController: the caller's continuation failed", e); }
         }
     }
 

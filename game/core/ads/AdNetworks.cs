@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 namespace Orrinet.Game.Core;
 
 /// <summary>How a shown video ad ended.</summary>
@@ -78,7 +79,8 @@ public static class AdNetworks
     public static IVideoAdNetwork Video => video ?? Placeholder;
     public static IDisplayAdNetwork Display => display ?? Placeholder;
 
-    /// <summary>Back to the placeholder networks (tests).</summary>
+    /// <summary>Back to the placeholder networks.</summary>
+    [ResetsRunState]
     public static void Reset()
     {
         placeholder = null;

@@ -181,7 +181,7 @@ public sealed class AdPlaceholderScreen : Behaviour
         s_current.Clear(this);
         Destroy(GameObject);
         try { done?.Invoke(finished); }
-        catch (Exception e) { Log.Error($"Ads: the placeholder's listener failed: {e}"); }
+        catch (Exception e) { Log.Exception("Ads: the placeholder's listener failed", e); }
     }
 
     protected override void OnDestroy()

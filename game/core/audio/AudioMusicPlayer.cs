@@ -245,4 +245,7 @@ public static class SoundTables
 
     /// <summary>Given a table's template name, its template; null uses the packs.</summary>
     public static Func<string, GameObject?>? Override;
+
+    [ResetsRunState]
+    private static void ResetRun() => Override = null;
 }

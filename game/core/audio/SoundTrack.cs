@@ -158,7 +158,7 @@ public sealed class SoundTrack : Behaviour
             foreach (DestroySound h in handlers.GetInvocationList())
             {
                 try { h(this, atEndOfSound, offset); }
-                catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }
+                catch (Exception e) { Log.Exception("SoundTrack: a listener failed", e); }
             }
         if (audioSrc.Exists()) audioSrc!.Stop();
         if (ownObject) Destroy(GameObject);
@@ -194,7 +194,7 @@ public sealed class SoundTrack : Behaviour
             foreach (DestroySound h in handlers.GetInvocationList())
             {
                 try { h(this, false, _length > 0 ? _time_position % _length : 0f); }
-                catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }
+                catch (Exception e) { Log.Exception("SoundTrack: a listener failed", e); }
             }
     }
 
@@ -204,7 +204,7 @@ public sealed class SoundTrack : Behaviour
         foreach (ProcessingSound h in handlers.GetInvocationList())
         {
             try { h(this); }
-            catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("SoundTrack: a listener failed", e); }
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class SoundTrack : Behaviour
         foreach (CompleteSound h in complete_action.GetInvocationList())
         {
             try { h(this, offset); }
-            catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }
+            catch (Exception e) { Log.Exception("SoundTrack: a listener failed", e); }
         }
     }
 

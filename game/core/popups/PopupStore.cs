@@ -59,6 +59,7 @@ public sealed class PopupStore : Popup
     }
 
     // Booster packs on sale for coins, per booster tab.
+    [KeptAcrossRuns("a fixed table")]
     private static readonly Dictionary<Currency, string[]> Packs = new()
     {
         [Currency.bomb] = ["pack_bomb_small", "pack_bomb_medium", "pack_bomb_large"],

@@ -14,6 +14,7 @@ public static class PopupViews
 {
     public const float FadeSeconds = 0.2f;
 
+    [KeptAcrossRuns("the code's own types that content may name, registered once and the same in every run")]
     private static bool registered;
 
     /// <summary>Lets clips fade canvas groups ("CanvasGroup.alpha").</summary>

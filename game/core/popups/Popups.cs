@@ -89,6 +89,9 @@ public sealed class PopupController : Behaviour
     /// <summary>Pauses or resumes the level; the level controller of "game play" binds its pause here.</summary>
     public static Action<bool>? pauseLevel;
 
+    [ResetsRunState]
+    private static void ResetRun() => pauseLevel = null;
+
     public BoxCollider2D? locker3D;
     public int activeBackAnimator = 1;
     public Animator? black1Animator;
@@ -159,7 +162,7 @@ public sealed class PopupController : Behaviour
         if (pauseLevel is { } p)
         {
             try { p(pause); }
-            catch (Exception e) { Log.Error($"PopupController: pausing the level failed: {e.Message}"); }
+            catch (Exception e) { Log.Exception("PopupController: pausing the level failed", e); }
         }
         else Log.Warning("PopupController: no level controller to pause");
     }
@@ -238,6 +241,9 @@ public class MenuPopup : Popup
 
     /// <summary>Restarts the level; the level controller binds this.</summary>
     public static Action? restartLevel;
+
+    [ResetsRunState]
+    private static void ResetRun() => restartLevel = null;
 
     public void OnRetry()
     {

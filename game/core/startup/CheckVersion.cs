@@ -123,7 +123,12 @@ public sealed class BlockScreen : Behaviour
     public GameObject? contentVersion;
 
     /// <summary>Opens an address; the desktop logs it.</summary>
-    public static Action<string> openUrl = url => Log.Info("Open URL: " + url);
+    public static Action<string> openUrl = LogUrl;
+
+    private static void LogUrl(string url) => Log.Info("Open URL: " + url);
+
+    [ResetsRunState]
+    private static void ResetRun() => openUrl = LogUrl;
 
     public bool IsShown => content.Exists() && content!.ActiveSelf;
 

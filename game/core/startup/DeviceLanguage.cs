@@ -1,3 +1,4 @@
+using Orrinet.Engine;
 using System.Globalization;
 using Orrinet.Game.Content;
 
@@ -35,6 +36,7 @@ public static class DeviceLanguage
     }
 
     /// <summary>Forgets the chosen language; the next read looks at the environment again.</summary>
+    [ResetsRunState]
     public static void Reset() => current = null;
 
     /// <summary>The language of a locale or language code ("uk_UA.UTF-8", "de-DE", "ru") or name ("Russian").</summary>

@@ -25,6 +25,9 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>How many content packs are loading right now; the bundle cache by default.</summary>
     public static Func<int> loadersCount = DefaultLoadersCount;
 
+    [ResetsRunState]
+    private static void ResetRun() => loadersCount = DefaultLoadersCount;
+
     public static int DefaultLoadersCount() => Content.AssetbundleManager.instance?.LoadersCount ?? 0;
 
     public GameObject? btnMusicOnOff;
@@ -123,7 +126,7 @@ public sealed class LoadingScreen : Behaviour
         try { return loadersCount(); }
         catch (Exception e)
         {
-            Log.Error($"LoadingScreen: asking for the loading packs failed: {e.Message}");
+            Log.Exception("LoadingScreen: asking for the loading packs failed", e);
             return 0;
         }
     }

@@ -120,11 +120,14 @@ public class RoutineTests
                 yield return null;
                 throw new InvalidOperationException("boom");
             }
+            host.Expect<InvalidOperationException>("Routine");
             rec.StartRoutine(Bad());
             host.Step(3);
         }
         finally { Log.Written -= OnLog; }
         Assert.Single(errors);
         Assert.Contains("boom", errors[0]);
+        Assert.Contains(nameof(AFailingRoutineIsLoggedAndStopped), errors[0]); // the stack trace is kept
+        Assert.Single(host.Caught);
     }
 }

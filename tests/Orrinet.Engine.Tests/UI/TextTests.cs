@@ -143,11 +143,13 @@ public class TextTests
             Text.RefreshAll();
             Assert.Equal(("Score: 5", "Guest"), (bound.Content, hidden.Content));
 
+            host.Expect<InvalidOperationException>("Looking up the term");
             Text.Localize = _ => throw new InvalidOperationException("table not loaded");
             var broken = UiFactory.CreateText("Broken", bound.Transform.Parent, "");
             broken.Term = "Common/Words/Guest";
             Assert.Equal("Common/Words/Guest", broken.Content);
             host.Step();
+            Assert.Equal("table not loaded", Assert.Single(host.Caught).Exception.Message);
         }
         finally
         {

@@ -38,6 +38,8 @@ public class GalleryTests
     private sealed class GalleryWorld : IDisposable
     {
         public readonly TempDir Dir = new();
+        // First: the host's reset would undo the clock set below.
+        private readonly Orrinet.Engine.Hosting.HeadlessHost host = new();
         public readonly FakeClockScope Clock = new(new DateTime(2017, 3, 3, 21, 5, 9, DateTimeKind.Utc));
         public readonly PicturesFolderGallery Gallery;
         private readonly IGallery _previous = SaveToGalery.Gallery;
@@ -46,7 +48,6 @@ public class GalleryTests
 
         public GalleryWorld()
         {
-            _ = new Orrinet.Engine.Hosting.HeadlessHost();
             DataFolder.Set(Dir.File("data"));
             Directory.CreateDirectory(DataFolder.Path);
             Picture = Path.Combine(DataFolder.Path, "fortune_certificate.png");

@@ -31,7 +31,6 @@ public sealed class ProfileFixture : IDisposable
         Preferences.Use(new PreferenceStore(Dir));
         Clock = new FakeWallClock(Start);
         WallClock.Current = Clock;
-        ResetStatics();
         Managers.addOpenedCat = AddOpenedCat;
 
         var root = new GameObject("managers");
@@ -88,28 +87,12 @@ public sealed class ProfileFixture : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        Managers.Clear();
-        CurrencyOperations.ClearListeners();
-        AnalyticsManager.ClearRecorded();
-        AnalyticsManager.Stop();
-        SocialApiManager.ResetApi();
-        SkusStorage.virtualProductsInfo = null;
-        LoginManager.platformFactory = null;
-        BuildSettings.Reload();
-        SettingsController.backendHost = BuildSettings.BackendHost;
-    }
-
     public void Dispose()
     {
         // Single instances (level progress, energy timer) must not outlive the test that made them.
         foreach (var root in Host.Runtime.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
-        ResetStatics();
         log.Dispose();
-        WallClock.Current = SystemWallClock.Instance;
-        Preferences.Use(null);
-        DataFolder.Set(null);
+        Runtime.Reset();
         if (!ownsDir) return;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -69,8 +69,12 @@ public class ProfilePropertyTests
     [InlineData(true, SocialPlatform.VK, null, null, "Guest")]
     public void TheUserNameComesFromTheLocalNameOrTheNetworkOrIsTheGuestWord(bool social, SocialPlatform network, string? local, string? profile, string expected)
     {
-        Localization.LoadJson("""{"English": {"Common/Words/Guest": "Guest"}}""");
-        using var f = new ProfileFixture(configure: s => { s.DisableSocialSupport = !social; s._socialPlatform = network; });
+        using var f = new ProfileFixture(configure: s =>
+        {
+            Localization.LoadJson("""{"English": {"Common/Words/Guest": "Guest"}}""");
+            s.DisableSocialSupport = !social;
+            s._socialPlatform = network;
+        });
         if (local != null) f.Doc["username"] = local;
         if (profile != null) f.Doc["profile"] = JSONNode.Parse(profile)!;
         Assert.Equal(expected, f.Settings.UserName);

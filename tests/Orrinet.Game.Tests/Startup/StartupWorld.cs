@@ -28,7 +28,7 @@ public sealed class StartupWorld : IDisposable
         DataFolder.Set(Dir);
         Preferences.Use(new PreferenceStore(Dir));
         WallClock.Current = Clock;
-        ResetStatics();
+        DeviceLanguage.Current = SystemLanguage.English;
         BuiltIn.Folder = Path.Combine(Dir, "no-builtin");
         Audio = new RecordingAudioBackend();
         AudioEngine.Backend = Audio;
@@ -76,36 +76,11 @@ public sealed class StartupWorld : IDisposable
     /// <summary>Steps until the curtain is open again (after a change through it).</summary>
     public bool StepUntilCurtainOpen(float seconds = 5f) => Host.StepUntil(() => LoadingScreen.instance is { IsOpen: false }, seconds);
 
-    private static void ResetStatics()
-    {
-        Managers.Clear();
-        CurrencyOperations.ClearListeners();
-        AnalyticsManager.ClearRecorded();
-        AnalyticsManager.Stop();
-        SocialApiManager.ResetApi();
-        LoginManager.platformFactory = null;
-        BuildSettings.Reload();
-        SettingsController.backendHost = BuildSettings.BackendHost;
-        ContentProfile.Current = new MemoryContentProfile();
-        SoundTables.Override = null;
-        AdNetworks.Reset();
-        DeviceLanguage.Current = SystemLanguage.English;
-        Localization.Table = new LocalizationTable();
-        StartScene.configure = null;
-        LoadingScreen.loadersCount = LoadingScreen.DefaultLoadersCount;
-        PopupController.pauseLevel = null;
-    }
-
     public void Dispose()
     {
         foreach (var root in Host.Runtime.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
-        ResetStatics();
-        DeviceLanguage.Reset();
-        BuiltIn.Reset();
         log.Dispose();
-        WallClock.Current = SystemWallClock.Instance;
-        Preferences.Use(null);
-        DataFolder.Set(null);
+        Runtime.Reset();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
