@@ -43,7 +43,8 @@ public sealed class AnalyticsManager : Behaviour
     private static bool warnedWrite;
 
     [ResetsRunState]
-    private static void ResetRun() {
+    private static void ResetRun()
+    {
         ClearRecorded();
         Stop();
         lock (Gate) warnedWrite = false;

@@ -21,7 +21,8 @@ public sealed partial class SettingsController
     private static readonly HashSet<string> reportedNames = [];
 
     [ResetsRunState]
-    private static void ResetRun() {
+    private static void ResetRun()
+    {
         backendHost = BuildSettings.BackendHost;
         dlcHost = BuildSettings.DlcHost;
         pngDecoder = null;
@@ -44,102 +45,90 @@ public sealed partial class SettingsController
 
     public ProfileType ProfileType
     {
-        get => ParseName(Details["type"], ProfileType.regular);
-        set => Details["type"] = value.ToString();
+        get => ParseName(At(ProfileKeys.ProfileType), ProfileType.regular);
+        set => Store(ProfileKeys.ProfileType, value.ToString());
     }
 
-    public string LastGamePack => Other["milk"]["last played gamepack"].Value;
+    public string LastGamePack => At(ProfileKeys.LastPlayedGamepack).Value;
 
-    public void SetLastGamePack(string gamepack)
-    {
-        Other["milk"]["last played gamepack"] = gamepack;
-        ChangedStoredFlushed();
-    }
+    public void SetLastGamePack(string gamepack) => Store(ProfileKeys.LastPlayedGamepack, gamepack);
 
-    public int GetLastLevelNum(string gamepack) => Other["milk"]["last played map level num"][gamepack].AsInt;
+    public int GetLastLevelNum(string gamepack) => At(ProfileKeys.LastPlayedLevelNum)[gamepack].AsInt;
 
     public void SetLastLevelNum(string gamepack, int levelNum)
     {
-        var milk = Other["milk"];
-        milk["last played gamepack"] = gamepack;
-        milk["last played map level num"][gamepack] = Num(levelNum);
-        ChangedStoredFlushed();
+        Put(ProfileKeys.LastPlayedGamepack, gamepack);
+        At(ProfileKeys.LastPlayedLevelNum)[gamepack] = Num(levelNum);
+        Saved(ProfileKeys.LastPlayedLevelNum);
     }
 
-    public string LastCat => Other["last cat"].Value;
-    public string LastCatPreview => Other["last cat preview"].Value;
+    public string LastCat => At(ProfileKeys.LastCat).Value;
+    public string LastCatPreview => At(ProfileKeys.LastCatPreview).Value;
 
     public void SetCatLast(string pack, string preview)
     {
-        Other["last cat"] = pack;
-        Other["last cat preview"] = preview;
-        ChangedStoredFlushed();
+        Put(ProfileKeys.LastCat, pack);
+        Store(ProfileKeys.LastCatPreview, preview);
     }
 
-    public string LastCatChallenge => Other["fat cat"]["last cat"].Value;
-    public string LastCatPreviewChallenge => Other["fat cat"]["last cat preview"].Value;
-    public int LastCatIdChallenge => Other["fat cat"]["last cat id"].AsInt;
+    public string LastCatChallenge => At(ProfileKeys.ChallengeLastCat).Value;
+    public string LastCatPreviewChallenge => At(ProfileKeys.ChallengeLastCatPreview).Value;
+    public int LastCatIdChallenge => At(ProfileKeys.ChallengeLastCatId).AsInt;
 
     public void SetCatLastChallenge(string pack, string preview, int id)
     {
-        var fatCat = Other["fat cat"];
-        fatCat["last cat"] = pack;
-        fatCat["last cat preview"] = preview;
-        fatCat["last cat id"] = Num(id);
-        ChangedStoredFlushed();
+        Put(ProfileKeys.ChallengeLastCat, pack);
+        Put(ProfileKeys.ChallengeLastCatPreview, preview);
+        Store(ProfileKeys.ChallengeLastCatId, Num(id));
     }
 
     public bool IsMouseInstalled
     {
-        get => Other["is mouse installed"].AsBool;
-        set
-        {
-            Other["is mouse installed"] = Flag(value);
-            MarkChanged(DetailsChanged);
-        }
+        get => At(ProfileKeys.IsMouseInstalled).AsBool;
+        set => Store(ProfileKeys.IsMouseInstalled, Flag(value));
     }
 
     public int CurrentMouse
     {
-        get => Other["current mouse"].AsInt;
-        set => Other["current mouse"] = Num(value);
+        get => At(ProfileKeys.CurrentMouse).AsInt;
+        set => Store(ProfileKeys.CurrentMouse, Num(value));
     }
 
     /// <summary>Epoch seconds at which the set trap catches its mouse.</summary>
     public long TimeCaptureMouse
     {
-        get => Other["time capture mouse"].AsLong;
-        set => Other["time capture mouse"] = Num(value);
+        get => At(ProfileKeys.TimeCaptureMouse).AsLong;
+        set => Store(ProfileKeys.TimeCaptureMouse, Num(value));
     }
 
     public long TimeCaptureMouseReal
     {
-        get => Other["time capture mouse real"].AsLong;
-        set => Other["time capture mouse real"] = Num(value);
+        get => At(ProfileKeys.TimeCaptureMouseReal).AsLong;
+        set => Store(ProfileKeys.TimeCaptureMouseReal, Num(value));
     }
 
     public bool IsPopupRateUsShowed
     {
-        get => Other["popup rate us showed"].AsBool;
-        set => Other["popup rate us showed"] = Flag(value);
+        get => At(ProfileKeys.IsPopupRateUsShowed).AsBool;
+        set => Store(ProfileKeys.IsPopupRateUsShowed, Flag(value));
     }
 
     public bool IsPopupRulesCookieShowed
     {
-        get => Other["popup rules cookie showed"].AsBool;
-        set => Other["popup rules cookie showed"] = Flag(value);
+        get => At(ProfileKeys.IsPopupRulesCookieShowed).AsBool;
+        set => Store(ProfileKeys.IsPopupRulesCookieShowed, Flag(value));
     }
 
     public bool IsPopupRulesFortuneShowed
     {
-        get => Other["popup rules fortune showed"].AsBool;
-        set => Other["popup rules fortune showed"] = Flag(value);
+        get => At(ProfileKeys.IsPopupRulesFortuneShowed).AsBool;
+        set => Store(ProfileKeys.IsPopupRulesFortuneShowed, Flag(value));
     }
 
     public bool IsPopupRulesFatcatShowed
     {
-        get => Other["popup rules fatcat showed"].AsBool;
-        set => Other["popup rules fatcat showed"] = Flag(value);
+        get => At(ProfileKeys.IsPopupRulesFatcatShowed).AsBool;
+        set => Store(ProfileKeys.IsPopupRulesFatcatShowed, Flag(value));
     }
 
     /// <summary>When the last rewarded video was completed (UTC); stored as 64-bit epoch seconds.</summary>
@@ -147,118 +136,90 @@ public sealed partial class SettingsController
     {
         get
         {
-            var other = Other;
-            if (!other.HasKey("last show unity ads")) other["last show unity ads"] = "0";
-            return other["last show unity ads"].AsLong.ToDateTimeFromEpoch();
+            if (!Has(ProfileKeys.LastRewardedVideoShow)) Put(ProfileKeys.LastRewardedVideoShow, "0");
+            return At(ProfileKeys.LastRewardedVideoShow).AsLong.ToDateTimeFromEpoch();
         }
-        set
-        {
-            Other["last show unity ads"] = Num(value.ToEpochTime());
-            MarkChanged(DetailsChanged);
-        }
+        set => Store(ProfileKeys.LastRewardedVideoShow, Num(value.ToEpochTime()));
     }
 
     public bool TutorialLaunched
     {
-        get => ReadFlagOr(Other, "tutorial lounched", "false");
-        set
-        {
-            Other["tutorial lounched"] = Flag(value);
-            Set();
-            Save();
-        }
+        get => ReadFlagOr(ProfileKeys.TutorialLaunched, "false");
+        set => Store(ProfileKeys.TutorialLaunched, Flag(value));
     }
 
     public bool SoundsEnabled
     {
-        get => ReadFlagOr(Other, "sounds enabled", "true");
-        set
-        {
-            Other["sounds enabled"] = Flag(value);
-            ChangedStoredFlushed();
-        }
+        get => ReadFlagOr(ProfileKeys.SoundsEnabled, "true");
+        set => Store(ProfileKeys.SoundsEnabled, Flag(value));
     }
 
     public bool MusicEnabled
     {
-        get => ReadFlagOr(Other, "music enabled", "true");
-        set
-        {
-            Other["music enabled"] = Flag(value);
-            ChangedStoredFlushed();
-        }
+        get => ReadFlagOr(ProfileKeys.MusicEnabled, "true");
+        set => Store(ProfileKeys.MusicEnabled, Flag(value));
     }
 
     // ---------------- "not sync" ----------------
 
     public bool FirstLoginShowed
     {
-        get => NotSync["first login showed"].AsBool;
-        set => NotSync["first login showed"] = Flag(value);
+        get => At(ProfileKeys.FirstLoginShowed).AsBool;
+        set => Store(ProfileKeys.FirstLoginShowed, Flag(value));
     }
 
     public string uToken
     {
-        get => NotSync["uToken"].Value;
-        set
-        {
-            NotSync["uToken"] = value;
-            Set();
-            Save();
-        }
+        get => At(ProfileKeys.UserToken).Value;
+        set => Store(ProfileKeys.UserToken, value);
     }
 
     public string uTokenTemporary
     {
-        get => NotSync["uToken temporary"].Value;
-        set
-        {
-            NotSync["uToken temporary"] = value;
-            Set();
-            Save();
-        }
+        get => At(ProfileKeys.UserTokenTemporary).Value;
+        set => Store(ProfileKeys.UserTokenTemporary, value);
     }
 
     /// <summary>Epoch seconds at which the profile was created.</summary>
-    public long FirstLaunch => NotSync["first launch"].AsLong;
+    public long FirstLaunch => At(ProfileKeys.FirstLaunch).AsLong;
 
     public bool IsShareClassicToggleOn
     {
-        get => ReadFlagOr(NotSync, "is share classic toggle on", "true");
-        set => NotSync["is share classic toggle on"] = Flag(value);
+        get => ReadFlagOr(ProfileKeys.IsShareClassicToggleOn, "true");
+        set => Store(ProfileKeys.IsShareClassicToggleOn, Flag(value));
     }
 
     public bool ForceSplashUpdateDLC
     {
-        get => ReadFlagOr(NotSync, "force splash update dlc", "true");
-        set => NotSync["force splash update dlc"] = Flag(value);
+        get => ReadFlagOr(ProfileKeys.ForceSplashUpdateDLC, "true");
+        set => Store(ProfileKeys.ForceSplashUpdateDLC, Flag(value));
     }
 
     // ---------------- top level and the server's profile ----------------
 
     public bool AutoNextLevel
     {
-        get => settings["auto next level"].AsBool;
-        set => settings["auto next level"] = Flag(value);
+        get => At(ProfileKeys.AutoNextLevel).AsBool;
+        set => Store(ProfileKeys.AutoNextLevel, Flag(value));
     }
 
     public bool AutoNextLevelAnimations
     {
-        get => settings["auto next level animations"].AsBool;
-        set => settings["auto next level animations"] = Flag(value);
+        get => At(ProfileKeys.AutoNextLevelAnimations).AsBool;
+        set => Store(ProfileKeys.AutoNextLevelAnimations, Flag(value));
     }
 
     public bool NewLevelOpened
     {
-        get => settings["new level opened"].AsBool;
-        set => settings["new level opened"] = Flag(value);
+        get => At(ProfileKeys.NewLevelOpened).AsBool;
+        set => Store(ProfileKeys.NewLevelOpened, Flag(value));
     }
 
     /// <summary>Ads are off on this device, or the account is premium.</summary>
     public bool NoAds
     {
-        get => settings["no ads"].AsBool || ProfileType == ProfileType.premium;
-        set => settings["no ads"] = Flag(value);
+        get => At(ProfileKeys.NoAds).AsBool || ProfileType == ProfileType.premium;
+        set => Store(ProfileKeys.NoAds, Flag(value));
     }
 
     /// <summary>The player's name: the local one with social support off, else the network's; the guest word when none.</summary>
@@ -267,16 +228,14 @@ public sealed partial class SettingsController
         get
         {
             if (DisableSocialSupport)
-                return settings.HasKey("username") ? settings["username"].Value : Localization.GetTerm(GuestTerm);
+                return Has(ProfileKeys.UserName) ? At(ProfileKeys.UserName).Value : Localization.GetTerm(GuestTerm);
             string name = SocialName();
             return name != "null" ? name : Localization.GetTerm(GuestTerm);
         }
         set
         {
             if (!DisableSocialSupport) return;
-            settings["username"] = value;
-            Set();
-            Save();
+            Store(ProfileKeys.UserName, value);
         }
     }
 
@@ -354,55 +313,55 @@ public sealed partial class SettingsController
 
     public LevelType LevelType
     {
-        get => ParseName(settings_runtime["level type"], LevelType.milk);
-        set => settings_runtime["level type"] = value.ToString();
+        get => ParseName(At(ProfileKeys.LevelType), LevelType.milk);
+        set => Store(ProfileKeys.LevelType, value.ToString());
     }
 
-    public string LevelName { get => settings_runtime["level name"].Value; set => settings_runtime["level name"] = value; }
-    public string MilkSettings { get => settings_runtime["milk settings"].Value; set => settings_runtime["milk settings"] = value; }
-    public string HouseName { get => settings_runtime["house name"].Value; set => settings_runtime["house name"] = value; }
-    public string CityName { get => settings_runtime["city"].Value; set => settings_runtime["city"] = value; }
-    public string Static { get => settings_runtime["static"].Value; set => settings_runtime["static"] = value; }
-    public string Cookie { get => settings_runtime["cookie"].Value; set => settings_runtime["cookie"] = value; }
-    public string Fortune { get => settings_runtime["fortune"].Value; set => settings_runtime["fortune"] = value; }
-    public string CookieMessage { get => settings_runtime["cookie message"].Value; set => settings_runtime["cookie message"] = value; }
-    public string CookieMessagePack { get => settings_runtime["cookie message pack"].Value; set => settings_runtime["cookie message pack"] = value; }
-    public string CatName { get => settings_runtime["cat name"].Value; set => settings_runtime["cat name"] = value; }
+    public string LevelName { get => At(ProfileKeys.LevelName).Value; set => Store(ProfileKeys.LevelName, value); }
+    public string MilkSettings { get => At(ProfileKeys.MilkSettings).Value; set => Store(ProfileKeys.MilkSettings, value); }
+    public string HouseName { get => At(ProfileKeys.HouseName).Value; set => Store(ProfileKeys.HouseName, value); }
+    public string CityName { get => At(ProfileKeys.CityName).Value; set => Store(ProfileKeys.CityName, value); }
+    public string Static { get => At(ProfileKeys.Static).Value; set => Store(ProfileKeys.Static, value); }
+    public string Cookie { get => At(ProfileKeys.Cookie).Value; set => Store(ProfileKeys.Cookie, value); }
+    public string Fortune { get => At(ProfileKeys.Fortune).Value; set => Store(ProfileKeys.Fortune, value); }
+    public string CookieMessage { get => At(ProfileKeys.CookieMessage).Value; set => Store(ProfileKeys.CookieMessage, value); }
+    public string CookieMessagePack { get => At(ProfileKeys.CookieMessagePack).Value; set => Store(ProfileKeys.CookieMessagePack, value); }
+    public string CatName { get => At(ProfileKeys.CatName).Value; set => Store(ProfileKeys.CatName, value); }
 
-    public int LevelNum { get => settings_runtime["level num"].AsInt; set => settings_runtime["level num"] = Num(value); }
-    public int LevelUserNum { get => settings_runtime["level user num"].AsInt; set => settings_runtime["level user num"] = Num(value); }
-    public int LevelsCount { get => settings_runtime["levels count"].AsInt; set => settings_runtime["levels count"] = Num(value); }
-    public int CookieMessageNum { get => settings_runtime["cookie message num"].AsInt; set => settings_runtime["cookie message num"] = Num(value); }
-    public int CookieMessageCount { get => settings_runtime["cookie message count"].AsInt; set => settings_runtime["cookie message count"] = Num(value); }
-    public int AutoNextLevelNum { get => settings_runtime["auto next level num"].AsInt; set => settings_runtime["auto next level num"] = Num(value); }
+    public int LevelNum { get => At(ProfileKeys.LevelNum).AsInt; set => Store(ProfileKeys.LevelNum, Num(value)); }
+    public int LevelUserNum { get => At(ProfileKeys.LevelUserNum).AsInt; set => Store(ProfileKeys.LevelUserNum, Num(value)); }
+    public int LevelsCount { get => At(ProfileKeys.LevelsCount).AsInt; set => Store(ProfileKeys.LevelsCount, Num(value)); }
+    public int CookieMessageNum { get => At(ProfileKeys.CookieMessageNum).AsInt; set => Store(ProfileKeys.CookieMessageNum, Num(value)); }
+    public int CookieMessageCount { get => At(ProfileKeys.CookieMessageCount).AsInt; set => Store(ProfileKeys.CookieMessageCount, Num(value)); }
+    public int AutoNextLevelNum { get => At(ProfileKeys.AutoNextLevelNum).AsInt; set => Store(ProfileKeys.AutoNextLevelNum, Num(value)); }
 
     /// <summary>Best challenge weight of this run; reading an absent value adds nothing.</summary>
     public int BestFatCatWeight
     {
         get
         {
-            var node = settings_runtime["best fat cat weight"];
+            var node = At(ProfileKeys.BestFatCatWeight);
             return node.IsString && int.TryParse(node.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
         }
-        set => settings_runtime["best fat cat weight"] = Num(value);
+        set => Store(ProfileKeys.BestFatCatWeight, Num(value));
     }
 
     public bool ClassicRestarted
     {
-        get => ReadFlagOr(settings_runtime, "classic restarted", "false");
-        set => settings_runtime["classic restarted"] = Flag(value);
+        get => ReadFlagOr(ProfileKeys.ClassicRestarted, "false");
+        set => Store(ProfileKeys.ClassicRestarted, Flag(value));
     }
 
     public bool BlockAutoMapPointPopup
     {
-        get => ReadFlagOr(settings_runtime, "block auto map point popup", "false");
-        set => settings_runtime["block auto map point popup"] = Flag(value);
+        get => ReadFlagOr(ProfileKeys.BlockAutoMapPointPopup, "false");
+        set => Store(ProfileKeys.BlockAutoMapPointPopup, Flag(value));
     }
 
     public bool CurrentLevelWithTreasuryItem
     {
-        get => settings_runtime["current level with treasury item"].AsBool;
-        set => settings_runtime["current level with treasury item"] = Flag(value);
+        get => At(ProfileKeys.CurrentLevelWithTreasuryItem).AsBool;
+        set => Store(ProfileKeys.CurrentLevelWithTreasuryItem, Flag(value));
     }
 
     /// <summary>The current challenge; reading makes sure it names its pack ("fatcat_02").</summary>
@@ -425,25 +384,65 @@ public sealed partial class SettingsController
 
     public JSONNode DlcVersionServer
     {
-        get => settings_runtime["dlcversion_server"];
-        set => settings_runtime["dlcversion_server"] = value;
+        get => At(ProfileKeys.DlcVersionServer);
+        set => Store(ProfileKeys.DlcVersionServer, value);
     }
 
     // ---------------- helpers ----------------
 
-    private void ChangedStoredFlushed()
+    private JSONNode Section(ProfileSection section) => section switch
     {
-        MarkChanged(DetailsChanged);
-        Set();
-        Save();
+        ProfileSection.Top => settings,
+        ProfileSection.Details => Details,
+        ProfileSection.Other => Other,
+        ProfileSection.Milk => Other["milk"],
+        ProfileSection.FatCat => Other["fat cat"],
+        ProfileSection.NotSync => NotSync,
+        ProfileSection.Run => settings_runtime,
+        _ => throw new ArgumentOutOfRangeException(nameof(section), section, null),
+    };
+
+    /// <summary>The key's node (absent nodes read as empty and are made on first write).</summary>
+    private JSONNode At(ProfileKey key) => Section(key.Section)[key.Name];
+
+    private bool Has(ProfileKey key) => Section(key.Section).HasKey(key.Name);
+
+    /// <summary>Sets the key without saving; the caller saves once after the last of several.</summary>
+    private void Put(ProfileKey key, JSONNode value) => Section(key.Section)[key.Name] = value;
+
+    /// <summary>Sets the key and saves the change as the key's rule says.</summary>
+    private void Store(ProfileKey key, JSONNode value)
+    {
+        Put(key, value);
+        Saved(key);
+    }
+
+    private void Saved(ProfileKey key)
+    {
+        switch (key.Rule)
+        {
+            case SaveRule.Sync:
+                MarkChanged(DetailsChanged);
+                break;
+            case SaveRule.WriteNow:
+                Set();
+                Save();
+                break;
+            case SaveRule.SyncAndWrite:
+                MarkChanged(DetailsChanged);
+                Set();
+                Save();
+                break;
+        }
     }
 
     private static string Flag(bool value) => value ? "True" : "False";
 
-    private static bool ReadFlagOr(JSONNode section, string key, string whenAbsent)
+    // An absent flag takes its default into the document (not saved by itself).
+    private bool ReadFlagOr(ProfileKey key, string whenAbsent)
     {
-        if (!section.HasKey(key)) section[key] = whenAbsent;
-        return section[key].AsBool;
+        if (!Has(key)) Put(key, whenAbsent);
+        return At(key).AsBool;
     }
 
     // An unknown name reads as the default; the log says so once per text.

@@ -166,7 +166,8 @@ public class BonusMover : Behaviour
     private static HashSet<string>? s_warned;
 
     [ResetsRunState]
-    private static void ResetRun() {
+    private static void ResetRun()
+    {
         s_warnedIn = null;
         s_warned = null;
     }

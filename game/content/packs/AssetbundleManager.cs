@@ -17,7 +17,8 @@ public sealed class AssetbundleManager : Behaviour
     public static bool DeveloperKeys { get; set; }
 
     [ResetsRunState]
-    private static void ResetRun() {
+    private static void ResetRun()
+    {
         s_instance = null;
         s_runtime = null;
         DeveloperKeys = false;
