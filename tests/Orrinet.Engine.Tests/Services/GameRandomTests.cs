@@ -125,14 +125,24 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void EulerAnglesAreWithinAFullTurn()
+    public void EulerAnglesAreWithinAFullTurnAndSpreadOverIt()
     {
         var r = new RandomSource(13);
+        var quarters = new int[3, 4];
         for (int i = 0; i < 5000; i++)
         {
             Vector3 e = r.RotationEuler;
-            foreach (float angle in new[] { e.X, e.Y, e.Z }) Assert.True(angle is >= 0f and < 360f, $"{angle}");
+            float[] angles = [e.X, e.Y, e.Z];
+            for (int axis = 0; axis < 3; axis++)
+            {
+                Assert.True(angles[axis] is >= 0f and < 360f, $"{angles[axis]}");
+                quarters[axis, (int)(angles[axis] / 90f)]++;
+            }
         }
+        // Every quarter turn of every axis gets about its share, so a constant or one-axis rotation fails.
+        for (int axis = 0; axis < 3; axis++)
+            for (int q = 0; q < 4; q++)
+                Assert.InRange(quarters[axis, q], 1000, 1500);
     }
 }
 

@@ -150,6 +150,7 @@ public class FindWayPropertyTests
     [Fact]
     public void TheCatNeverEndsOnItsMilk()
     {
+        int checkedPaths = 0;
         RandomBoards.WayCases(Walker.CatWithMilk).Sample(c =>
         {
             var board = c.Build();
@@ -165,7 +166,10 @@ public class FindWayPropertyTests
             foreach (var p in path)
                 Assert.False(p.X - 1 <= m.X + 1 && p.X >= m.X && p.Y <= m.Y + 1 && p.Y + 1 >= m.Y, $"{p} touches the milk at {m}");
             Assert.Equal(path.Count == 0 ? CellPos.None : path.Last(), end);
+            Interlocked.Increment(ref checkedPaths);
         }, iter: 3000);
+        // Most samples have no path or no milk in view; enough must reach the check for it to mean anything.
+        Assert.True(checkedPaths >= 200, $"only {checkedPaths} of 3000 samples had a path and a milk to check");
     }
 
     [Fact]

@@ -119,7 +119,11 @@ public class GiftRuleTests
     [Fact]
     public void TheRegistryIsOneInstanceWithOnlyTheGiftRule()
     {
-        Assert.Same(BonusesSaleController.Instance, BonusesSaleController.Instance);
+        // One instance for the run, made on first use; a new run makes its own.
+        var first = BonusesSaleController.Instance;
+        Assert.Same(first, BonusesSaleController.Instance);
+        new Orrinet.Engine.Hosting.HeadlessHost();
+        Assert.NotSame(first, BonusesSaleController.Instance);
         var gift = BonusesSaleController.Instance.gift;
         Assert.Equal(("gift", 35, 33, 15, true), (gift.id, gift.firstSpawnBarrier, gift.secondSpawnBarrier, gift.spawnPercent, gift.showExactlyInFirstBarrier));
         Assert.Null(BonusesSaleController.Instance.GetBonusController("Gift"));

@@ -32,6 +32,26 @@ public class LevelEndTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_that_has_ended_is_not_won_again(bool lostFirst)
+    {
+        using var w = new LevelWorld(LevelType.milk);
+        w.Gather(fish: 3, stars: 2, coins: 2, score: 180);
+        if (lostFirst) w.Game.OnGameOver(2);
+        else w.Game.OnLevelComplite();
+        var (popups, coins, fish, hooks, events) = (w.OpenedTypes.ToList(), w.Coins, w.FishInWallet, w.Hooks.ToList(), w.Events.ToList());
+
+        w.Game.OnLevelComplite();
+
+        Assert.Equal(lostFirst ? GameState.gameOver : GameState.won, w.Game.gameState);
+        Assert.Equal(popups, w.OpenedTypes);
+        Assert.Equal((coins, fish), (w.Coins, w.FishInWallet));
+        Assert.Equal(hooks, w.Hooks);
+        Assert.Equal(events, w.Events);
+    }
+
+    [Theory]
     [InlineData(0, false, true)]
     [InlineData(0, true, true)]
     [InlineData(2, false, false)]

@@ -116,6 +116,8 @@ public class ServerConnectionTests
         Assert.IsType<SocialApiMobileOK>(SocialApiManager.Api);
         Assert.False(SocialApiManager.Api.IsLoggedIn());
         SocialApiManager.Api.SendRequest("1", "hi", "request", "n", "k", "0");
-        Assert.True(f.Logged("OpenSuggestDialog"));
+        SocialApiManager.Api.SendRequest("1", "hi", "invite", "n", "k", "0");
+        var dialogs = f.LogLines.Select(l => l.Text).Where(t => t.EndsWith("Dialog", StringComparison.Ordinal));
+        Assert.Equal(["OpenSuggestDialog", "OpenInviteDialog"], dialogs);
     }
 }

@@ -239,7 +239,8 @@ public class StartUpTests
         {
             GameStartup.Start(new Engine.Hosting.LaunchOptions { DataDir = world.Dir, Language = lang });
             Assert.Equal(expected, DeviceLanguage.Current);
-            Assert.Equal(warning != null, world.Logged(warning ?? ""));
+            var said = world.LogLines.Where(l => l.Level == LogLevel.Warning && l.Text.StartsWith("--lang", StringComparison.Ordinal)).Select(l => l.Text);
+            Assert.Equal(warning == null ? [] : [warning], said);
             Assert.Equal(SceneList.FirstScreen, world.Scene);
             Assert.Equal(Path.Combine(world.Dir, "logs", "game.log"), Log.FilePath);
             Assert.True(world.StepUntilScene(SceneList.Start, 1));

@@ -114,6 +114,12 @@ public class BuilderFuzzTests
         bare.AddComponent<GridPoint>();
         b.Initiator.builtInTemplates = name => name.StartsWith("cell_", StringComparison.Ordinal) ? bare : TestTemplates.BuiltIn.GetValueOrDefault(name);
         Engine.Log.EchoToStderr = false;
+        try { BuildAll(b); }
+        finally { Engine.Log.EchoToStderr = true; }
+    }
+
+    private static void BuildAll(BoardFixture b)
+    {
         var goods = Goods.Select(g => JSONNode.Parse(g)!).ToArray();
         var rnd = new Random(20240301);
         int built = 0, refused = 0;
@@ -151,7 +157,6 @@ public class BuilderFuzzTests
         }
         Assert.Equal(Layouts, built + refused);
         Assert.True(built > Layouts / 10 && refused > Layouts / 10, $"{built} built, {refused} refused");
-        Engine.Log.EchoToStderr = true;
     }
 
     private static void TearDown(BoardFixture b)
