@@ -402,6 +402,9 @@ public class OrrinetGame : Behaviour
 
     // ---- the start of play ----
 
+    /// <summary>Logged when the board takes taps after sliding in.</summary>
+    public const string PlayBegins = "OrrinetGame: play begins";
+
     /// <summary>The board slides in; 2.5 s later play begins.</summary>
     public void SlideGridToStart()
     {
@@ -417,6 +420,7 @@ public class OrrinetGame : Behaviour
 
     private void SetGamePlayLockDisabled()
     {
+        Log.Info(PlayBegins);
         SetPause(false);
         if (uiLock.Exists()) uiLock!.Enabled = false;
     }

@@ -67,30 +67,25 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
 
     private string Shot => Path.Combine(content.Folder, "capture.png");
 
-    /// <summary>Chooses level 1 on the world map, waits for play to begin, plays <paramref name="moves"/> and returns the analytics log.</summary>
-    private string Play(string dataDir, params (int X, int Y)[][] moves)
+    /// <summary>
+    /// Chooses level 1 on the world map, waits for play to begin, plays <paramref name="moves"/>, waits for the
+    /// level to end and for the window to show <paramref name="what"/>; the analytics log.
+    /// </summary>
+    private string Play(string dataDir, string what, Func<Texture2D, bool> shows, params (int X, int Y)[][] moves)
     {
+        var log = new GameLog(dataDir);
         var game = GameProcess.Start(new[] { "--data-dir", dataDir, "--seed", "3", "--quit-after", "45" });
-        Texture2D end;
+        string analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
         try
         {
             string window = LevelWindow.Find();
             // The list's first button is the only open level: a light one among grey ones.
             LevelWindow.WaitFor(window, Shot, "the level list", s => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
             LevelWindow.Click(window, (260, 250));
-            LevelWindow.WaitForPlay(window, Shot);
-            // On a slow machine play may begin later: the move is tried again until the level has ended.
-            string log = Path.Combine(dataDir, "logs", "analytics.jsonl");
-            for (int attempt = 0; attempt < 4 && !Ended(log); attempt++)
-            {
-                foreach (var move in moves)
-                {
-                    foreach (var tap in move) LevelWindow.Click(window, tap);
-                    Thread.Sleep(2500);
-                }
-            }
-            Thread.Sleep(2000);
-            end = LevelWindow.Capture(window, Shot);
+            LevelWindow.WaitForPlay(window, Shot, log);
+            foreach (var tap in moves.SelectMany(m => m)) LevelWindow.Click(window, tap);
+            LevelWindow.Until(() => Ended(analytics), "the end of the level");
+            LevelWindow.WaitFor(window, Shot, what, shows, seconds: 15);
         }
         catch
         {
@@ -99,9 +94,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         }
         game.Process.Kill(entireProcessTree: true);
         game.Finish();
-        Assert.Equal((1280, 720), (end.Width, end.Height));
-        string analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
-        return File.Exists(analytics) ? File.ReadAllText(analytics) : "";
+        return File.ReadAllText(analytics);
     }
 
     private static bool Ended(string log)
@@ -124,11 +117,24 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             .Select(n => $"{n["status"]} {n["progression"]![0]}")
             .ToArray();
 
+    private static bool Cream(Texture2D s, int x, int y) =>
+        LevelWindow.At(s, x, y) is var (r, g, b) && Math.Abs(r - 250) < 10 && Math.Abs(g - 242) < 10 && Math.Abs(b - 224) < 10;
+
+    private static bool White(Texture2D s, int x, int y) => LevelWindow.At(s, x, y) is { R: > 245, G: > 245, B: > 245 };
+
+    // The won popup: a tall cream panel with three buttons (try again, next level, map) along its foot.
+    private static bool WonPopup(Texture2D s) =>
+        Cream(s, 270, 110) && Cream(s, 1010, 610) && Cream(s, 640, 200) && White(s, 310, 530) && White(s, 545, 530) && White(s, 780, 530);
+
+    // The final popup: a lower cream panel with two buttons (try again, map), none in the middle.
+    private static bool LostPopup(Texture2D s) =>
+        Cream(s, 300, 160) && Cream(s, 980, 560) && !Cream(s, 640, 140) && White(s, 420, 480) && White(s, 860, 480) && Cream(s, 640, 545);
+
     [Fact]
     public void The_cat_reaching_its_milk_wins_the_level_chosen_from_the_list()
     {
         string dir = DataFolderWith("won", NextToTheMilk);
-        var log = Play(dir, [LevelWindow.Pixel(6, 3)]);
+        var log = Play(dir, "the won popup", WonPopup, [LevelWindow.Pixel(6, 3)]);
         Assert.Equal(new[] { "start Classic", "complete Classic" }, Progression(log));
     }
 
@@ -136,7 +142,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
     public void Filling_the_last_free_cell_loses_the_level_chosen_from_the_list()
     {
         string dir = DataFolderWith("lost", FullBoard());
-        var log = Play(dir, [LevelWindow.Pixel(HoleX + 1, HoleY), LevelWindow.Pixel(HoleX, HoleY)]);
+        var log = Play(dir, "the final popup", LostPopup, [LevelWindow.Pixel(HoleX + 1, HoleY), LevelWindow.Pixel(HoleX, HoleY)]);
         Assert.Equal(new[] { "start Classic", "fail Classic" }, Progression(log));
     }
 }

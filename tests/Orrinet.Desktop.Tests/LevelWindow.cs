@@ -28,27 +28,71 @@ public static class LevelWindow
         return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
     }
 
-    public static void WaitFor(string window, string file, string what, Func<Texture2D, bool> seen, int seconds = 40)
+    /// <summary>Captures the window until it shows what <paramref name="seen"/> looks for; that picture.</summary>
+    public static Texture2D WaitFor(string window, string file, string what, Func<Texture2D, bool> seen, int seconds = 40)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            if (seen(Capture(window, file))) return;
-            Thread.Sleep(500);
+            var shot = Capture(window, file);
+            if (seen(shot)) return shot;
+            Thread.Sleep(250);
         }
         Assert.Fail($"the window never showed {what}");
+        return null!;
     }
 
-    /// <summary>Waits for the level screen (its booster buttons are white), then for play to begin a few seconds later.</summary>
-    public static void WaitForPlay(string window, string file)
+    /// <summary>Polls <paramref name="done"/> until it holds or the time runs out.</summary>
+    public static void Until(Func<bool> done, string what, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= until) Assert.Fail($"{what} did not happen in {seconds} s");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Waits for the level screen (its booster buttons are white), then for the game's log to say play began.</summary>
+    public static void WaitForPlay(string window, string file, GameLog log)
     {
         WaitFor(window, file, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
-        Thread.Sleep(6000);
+        log.WaitFor("OrrinetGame: play begins");
     }
 
     public static void Click(string window, (int X, int Y) at)
     {
         GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
         Thread.Sleep(400);
+    }
+}
+
+/// <summary>The game log of a data folder from the moment this was made: later runs' lines only.</summary>
+public sealed class GameLog(string dataDir)
+{
+    private readonly string path = Path.Combine(dataDir, "logs", "game.log");
+    private readonly long from = File.Exists(Path.Combine(dataDir, "logs", "game.log")) ? new FileInfo(Path.Combine(dataDir, "logs", "game.log")).Length : 0;
+
+    /// <summary>What was logged since.</summary>
+    public string Text
+    {
+        get
+        {
+            if (!File.Exists(path)) return "";
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            f.Seek(Math.Min(from, f.Length), SeekOrigin.Begin);
+            return new StreamReader(f).ReadToEnd();
+        }
+    }
+
+    public void WaitFor(string line, int seconds = 40)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Text.Contains(line, StringComparison.Ordinal)) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"the game never logged \"{line}\"");
     }
 }

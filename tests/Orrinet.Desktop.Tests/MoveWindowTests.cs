@@ -42,17 +42,17 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         File.WriteAllText(level, OneBall);
         var from = LevelWindow.Pixel(6, 6);
         var to = LevelWindow.Pixel(9, 1);
+        var log = new GameLog(content.DataDir);
         var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
         Texture2D before, after;
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitForPlay(window, Shot("waiting"));
+            LevelWindow.WaitForPlay(window, Shot("waiting"), log);
             before = LevelWindow.Capture(window, Shot("before"));
             LevelWindow.Click(window, from);
             LevelWindow.Click(window, to);
-            Thread.Sleep(1600);
-            after = LevelWindow.Capture(window, Shot("after"));
+            after = LevelWindow.WaitFor(window, Shot("after"), "the ball at the clicked cell", s => Reddish(s, to) && !Reddish(s, from), seconds: 10);
         }
         catch
         {
