@@ -51,6 +51,41 @@ public class LevelWindowTests(InstalledContent content) : IClassFixture<Installe
         return Png.Load(shot) ?? throw new InvalidDataException($"no screenshot: {errors.Result}");
     }
 
+    // One ball of each of four colours, each in a cell of its own; no ball arrives at the start.
+    private const string FourBalls = """
+        {"size x": 20, "colors count": 4, "init balls count": 0, "miss balls count": 0, "miss surprise count": 0,
+         "cat pos x": 2, "cat pos y": 3, "end pos x": 17, "end pos y": 3, "fish count max": 0,
+         "movable items": [{"type": "ball", "color": "gem1", "posX": 5, "posY": 6}, {"type": "ball", "color": "gem2", "posX": 8, "posY": 1},
+                           {"type": "ball", "color": "gem3", "posX": 11, "posY": 5}, {"type": "ball", "color": "gem4", "posX": 13, "posY": 0}]}
+        """;
+
+    [Fact]
+    public void Each_ball_is_drawn_in_the_cell_the_level_puts_it_and_the_other_cells_are_empty()
+    {
+        string file = Path.Combine(content.Folder, "four.json");
+        File.WriteAllText(file, FourBalls);
+        var shot = Shot(file, "four");
+        // Beside the centre of the cell: a ball's marking sits in its middle.
+        (int R, int G, int B) At(int x, int y)
+        {
+            var (px, py) = LevelWindow.Pixel(x, y);
+            return LevelWindow.At(shot, px - 18, py);
+        }
+        static bool Near((int R, int G, int B) c, (int R, int G, int B) want) =>
+            Math.Abs(c.R - want.R) < 30 && Math.Abs(c.G - want.G) < 30 && Math.Abs(c.B - want.B) < 30;
+        (int X, int Y, (int, int, int) Colour, string Name)[] balls =
+        [
+            (5, 6, (242, 109, 95), "red"), (8, 1, (74, 143, 224), "blue"), (11, 5, (79, 179, 107), "green"), (13, 0, (255, 216, 77), "yellow"),
+        ];
+        foreach (var (x, y, colour, name) in balls)
+            Assert.True(Near(At(x, y), colour), $"cell ({x}, {y}) shows {At(x, y)}, not the {name} ball");
+        var empty = (223, 241, 255);
+        for (int x = 3; x < 15; x++)
+            for (int y = 0; y < 8; y++)
+                if (!balls.Any(b => (b.X, b.Y) == (x, y)))
+                    Assert.True(Near(At(x, y), empty), $"cell ({x}, {y}) shows {At(x, y)}, not an empty cell");
+    }
+
     [Fact]
     public void A_level_of_the_packs_is_drawn_in_the_window_and_differs_from_its_empty_board()
     {

@@ -13,9 +13,21 @@ public sealed class ScreenshotRun : IDisposable
     public GameProcess.Result Result { get; }
     public Texture2D? Shot { get; }
 
+    /// <summary>How long the window was there: from its showing to the program's end.</summary>
+    public TimeSpan Shown { get; }
+
     public ScreenshotRun()
     {
-        Result = GameProcess.Run(new[] { "--smoke", "--quit-after", "3", "--screenshot", ShotPath, "--after", "2", "--data-dir", Folder });
+        var game = GameProcess.Start(new[] { "--smoke", "--quit-after", "3", "--screenshot", ShotPath, "--after", "2", "--data-dir", Folder });
+        try { GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$"); }
+        catch
+        {
+            game.Process.Kill(entireProcessTree: true);
+            throw;
+        }
+        var shown = System.Diagnostics.Stopwatch.StartNew();
+        Result = game.Finish();
+        Shown = shown.Elapsed;
         Shot = File.Exists(ShotPath) ? Png.Load(ShotPath) : null;
     }
 
@@ -29,6 +41,8 @@ public class WindowTests(ScreenshotRun run) : IClassFixture<ScreenshotRun>
     {
         Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
         Assert.DoesNotContain("[error]", run.Result.Errors);
+        // Three seconds of frames, give or take the start-up before the first frame and the closing after the last.
+        Assert.InRange(run.Shown.TotalSeconds, 2.5, 8);
         Assert.NotNull(run.Shot);
         var shot = run.Shot!;
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
