@@ -49,7 +49,7 @@ internal static class DesktopHost
         int exitCode = 0;
         bool shotRequested = false, shotDone = options.ScreenshotPath == null;
         bool focused = true;
-        bool drawFailed = false;
+        var drawing = new GuardedDraw();
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
@@ -73,13 +73,7 @@ internal static class DesktopHost
             focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), input.Apply);
 
-            try { graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight); }
-            catch (Exception e)
-            {
-                // Every failed frame is skipped alike; once is enough in the log.
-                if (!drawFailed) Log.Exception("Drawing the frame failed", e);
-                drawFailed = true;
-            }
+            drawing.Draw(() => graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight));
             input.Harvest();
 
             if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shotDone || !shotRequested)) break;
@@ -102,5 +96,25 @@ internal static class DesktopHost
         graphics.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+}
+
+/// <summary>Draws frames so that a failing one is skipped: the loop goes on and the window stays; the log hears of the first.</summary>
+internal sealed class GuardedDraw
+{
+    public int Failures { get; private set; }
+
+    public bool Draw(Action draw)
+    {
+        try
+        {
+            draw();
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (Failures++ == 0) Log.Exception("Drawing the frame failed", e);
+            return false;
+        }
     }
 }

@@ -90,10 +90,16 @@ internal static class SmokeScene
     /// <summary>Says where each tap landed, in window pixels and in the world (window tests read it).</summary>
     private sealed class TapReport : Behaviour
     {
+        /// <summary>Logged once a few frames have run and the window takes input.</summary>
+        public const string Listening = "Smoke scene: listening";
+
+        private int frames;
+
         protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "Application paused" : "Application resumed");
 
         protected override void Update()
         {
+            if (++frames == 10) Log.Info(Listening);
             if (!Input.GetMouseButtonDown(0)) return;
             var p = Input.PointerPosition;
             var w = Camera.Main?.ScreenToWorldPoint(Input.MousePosition) ?? default;

@@ -12,12 +12,13 @@ public class ClickTests
         try
         {
             window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
-            Thread.Sleep(700); // let the first frames run so the window is drawn and listening
+            game.WaitForLog("Smoke scene: listening");
             // xdotool's click sends press and release within a few milliseconds: often inside one frame.
+            int clicks = 0;
             foreach (var (x, y) in new[] { (640, 360), (100, 50), (1200, 700) })
             {
                 GameProcess.Tool("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
-                Thread.Sleep(150);
+                game.WaitForLog("Tap at ", ++clicks);
             }
         }
         catch

@@ -16,11 +16,11 @@ public class FocusTests
             other = Process.Start(new ProcessStartInfo("xev", "-geometry 80x80+0+0 -name focus-thief") { RedirectStandardOutput = true, UseShellExecute = false })!;
             _ = other.StandardOutput.BaseStream.CopyToAsync(Stream.Null, TestContext.Current.CancellationToken);
             var thief = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^focus-thief$").Split('\n')[0].Trim();
-            Thread.Sleep(500);
+            game.WaitForLog("Smoke scene: listening");
             GameProcess.Tool("xdotool", "windowfocus", "--sync", thief);
-            Thread.Sleep(600); // a few of the slow unfocused frames
+            game.WaitForLog("Application paused");
             GameProcess.Tool("xdotool", "windowfocus", "--sync", ours);
-            Thread.Sleep(300);
+            game.WaitForLog("Application resumed");
         }
         catch
         {

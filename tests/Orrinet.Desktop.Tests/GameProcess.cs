@@ -34,6 +34,22 @@ public static class GameProcess
     {
         public Process Process => process;
 
+        /// <summary>Polls the program's log output (stderr) until it holds <paramref name="text"/> <paramref name="times"/> times.</summary>
+        public void WaitForLog(string text, int times = 1, int seconds = 30)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                string now;
+                lock (errors) now = errors.ToString();
+                int count = 0;
+                for (int at = now.IndexOf(text, StringComparison.Ordinal); at >= 0; at = now.IndexOf(text, at + text.Length, StringComparison.Ordinal)) count++;
+                if (count >= times) return;
+                if (DateTime.UtcNow >= until || process.HasExited) Assert.Fail($"the program did not log \"{text}\" {times} time(s)\n{now}");
+                Thread.Sleep(50);
+            }
+        }
+
         public Result Finish(int timeoutSeconds = 60)
         {
             using (process)

@@ -13,10 +13,10 @@ public class InterfaceWindowTests
         try
         {
             string window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
-            Thread.Sleep(700);
+            game.WaitForLog("Test scene: listening");
             // Once on the button (centre 340,360), once beside it, where nothing listens.
             GameProcess.Tool("xdotool", "mousemove", "--window", window, "340", "360", "click", "1");
-            Thread.Sleep(200);
+            game.WaitForLog("Button clicked");
             GameProcess.Tool("xdotool", "mousemove", "--window", window, "640", "650", "click", "1");
         }
         catch

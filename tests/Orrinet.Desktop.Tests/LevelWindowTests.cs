@@ -28,27 +28,28 @@ public sealed class InstalledContent : IDisposable
 
 public class LevelWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    private static string Program => GameProcess.Program;
-
     // The same board as level 3 of the first location (its size, its cat, its milk) with nothing else on it.
     private const string EmptyBoard = """
         {"size x": 20, "colors count": 3, "cat pos x": 2, "cat pos y": 3, "end pos x": 17, "end pos y": 3, "fish count max": 0}
         """;
 
+    /// <summary>The window once play has begun on <paramref name="level"/>, as the game's log says.</summary>
     private Texture2D Shot(string level, string name)
     {
         string shot = Path.Combine(content.Folder, name + ".png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Program, "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--screenshot", shot, "--after", "4", "--quit-after", "5" })
-            psi.ArgumentList.Add(a);
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run these tests under xvfb-run -a (./test does)");
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the level window did not end"); }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
-        Assert.DoesNotContain("[error]", errors.Result);
-        return Png.Load(shot) ?? throw new InvalidDataException($"no screenshot: {errors.Result}");
+        var log = new GameLog(content.DataDir);
+        var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
+        Texture2D picture;
+        try
+        {
+            string window = LevelWindow.Find();
+            LevelWindow.WaitForPlay(window, shot, log);
+            picture = LevelWindow.Capture(window, shot);
+        }
+        finally { game.Process.Kill(entireProcessTree: true); }
+        var r = game.Finish();
+        Assert.DoesNotContain("[error]", r.Errors);
+        return picture;
     }
 
     // One ball of each of four colours, each in a cell of its own; no ball arrives at the start.

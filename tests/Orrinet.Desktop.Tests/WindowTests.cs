@@ -115,7 +115,7 @@ public class ResizeTests
             try
             {
                 var window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
-                Thread.Sleep(500);
+                game.WaitForLog("Smoke scene: listening");
                 GameProcess.Tool("xdotool", "windowsize", "--sync", window, "800", "600");
                 GameProcess.Tool("xdotool", "key", "--window", window, "Escape");
             }
@@ -147,5 +147,28 @@ public class CommandLineTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(reason, r.Errors);
         Assert.Contains("Usage:", r.Errors);
+    }
+}
+
+public class GuardedDrawTests
+{
+    [Fact]
+    public void Every_failing_frame_is_skipped_and_only_the_first_is_logged()
+    {
+        var lines = new List<string>();
+        void Heard(LogLevel level, string text) => lines.Add(text);
+        Log.Written += Heard;
+        try
+        {
+            var drawing = new GuardedDraw();
+            int drawn = 0;
+            Assert.True(drawing.Draw(() => drawn++));
+            Assert.False(drawing.Draw(() => throw new InvalidOperationException("first")));
+            Assert.False(drawing.Draw(() => throw new InvalidOperationException("second")));
+            Assert.True(drawing.Draw(() => drawn++));
+            Assert.Equal((2, 2), (drawn, drawing.Failures));
+        }
+        finally { Log.Written -= Heard; }
+        Assert.StartsWith("Drawing the frame failed: System.InvalidOperationException: first", Assert.Single(lines));
     }
 }

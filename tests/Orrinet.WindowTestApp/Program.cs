@@ -38,9 +38,21 @@ public static class Program
         var br = button.GetComponent<RectTransform>()!;
         br.AnchoredPosition = new Vector2(-300, 0); // centre at window pixel (340, 360)
         button.OnClick.AddListener(() => Log.Info($"Button clicked at frame {Time.FrameCount}"));
+        button.GameObject.AddComponent<Listening>();
 
         var label = UiFactory.CreateText("Greeting", canvas.Transform, LabelText, 48f, new Vector2(500, 100));
         label.Color = Color.Yellow;
         label.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(300, 0); // centre at (940, 360)
+    }
+}
+
+/// <summary>Says when a few frames have run and the window takes input.</summary>
+internal sealed class Listening : Behaviour
+{
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames == 10) Log.Info("Test scene: listening");
     }
 }
