@@ -36,6 +36,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal GameStore Store { get; }
 
+    /// <summary>The faults the server was started with, if any.</summary>
+    public ServerFaults? Faults { get; private init; }
+
     public static async Task<GameServerHost> StartAsync(GameServerOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -64,7 +67,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var uri = new Uri(addresses.First());
-        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store);
+        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store) { Faults = options.Faults };
     }
 
     public async ValueTask DisposeAsync()

@@ -98,6 +98,8 @@ public sealed class ServerFaults
         if (fault.Status is { } status)
         {
             context.Response.StatusCode = status;
+            // Not-modified and no-content answers carry no body over HTTP.
+            if (status is 204 or 304) return;
             context.Response.ContentType = fault.ContentType;
             await context.Response.WriteAsync(fault.Body);
             return;
