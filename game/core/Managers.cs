@@ -74,7 +74,7 @@ public sealed class Managers : Behaviour
     }
 
     // A challenge level's score goes up through the server client; the profile push keeps what did not arrive.
-    private static void ConnectChallengeUpload()
+    internal static void ConnectChallengeUpload()
     {
         if (serverConnection is { } server) Orrinet.Game.Level.LevelLinks.challengeSendScore = (uuid, cat, score, first, second) => server.ChallengeSendScore(uuid, cat, score, first, second);
         if (syncProfileSendProgress is { } push) Orrinet.Game.Level.LevelLinks.challengeResult = push.ChallengeResult;

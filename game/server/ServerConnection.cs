@@ -433,9 +433,9 @@ public sealed partial class ServerConnection : Behaviour
     }
 
     /// <summary>A request that is not sent answers nothing, as an unreachable server would: on a later frame.</summary>
-    private static void Refuse(Action<JSONNode?>? callback) => Refuse(() => callback?.Invoke(null));
+    private void Refuse(Action<JSONNode?>? callback) => Refuse(() => callback?.Invoke(null));
 
-    private static void Refuse(Action answer) => OfflineTransport.Instance.Send(null!, _ => Call(answer));
+    private void Refuse(Action answer) => OfflineTransport.Instance.Send(null!, _ => Call(answer));
 
     private JSONNode? Judge(ServerRequest request, Rule rule, ServerResponse? response)
     {
@@ -480,16 +480,17 @@ public sealed partial class ServerConnection : Behaviour
     }
 
     /// <summary>An answer text for the log: the current tokens masked, and at most a few hundred characters.</summary>
-    private string Scrub(string text)
+    private string Scrub(string text, int limit = 500)
     {
         foreach (string? secret in new[] { Managers.settings?.uToken, Managers.settings?.uTokenTemporary })
             if (secret is { Length: > 3 } && secret != "null") text = text.Replace(secret, Log.Mask, StringComparison.Ordinal);
-        return text.Length > 500 ? text[..500] + "…" : text;
+        return text.Length > limit ? text[..limit] + "…" : text;
     }
 
-    private static void Call(Action action)
+    // A caller's failure is logged, with the tokens masked even where its text carries them.
+    private void Call(Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"Server answer handler failed: {e}"); }
+        catch (Exception e) { Log.Error("Server answer handler failed: " + Scrub(e.ToString(), int.MaxValue)); }
     }
 }
