@@ -8,8 +8,8 @@ namespace Orrinet.Game.Server;
 
 /// <summary>
 /// The background push of what the player changed on the device, driven by the profile's change flags.
-/// With server support off (the default) it never starts. The currency push is here; the uploads of
-/// progress, cats, details and challenge results come with the server work.
+/// With server support off (the default) it never starts. The currency push and the challenge results
+/// sender are here; the uploads of progress, cats and details are still to come.
 /// </summary>
 public sealed class SyncProfileSendProgress : Behaviour
 {

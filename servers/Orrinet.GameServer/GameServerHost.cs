@@ -70,6 +70,9 @@ public sealed class GameServerHost : IAsyncDisposable
         return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store) { Faults = options.Faults };
     }
 
+    /// <summary>Completes when the process is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

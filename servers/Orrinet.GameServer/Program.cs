@@ -38,8 +38,5 @@ if (portFile != null)
     File.WriteAllText(tmp, server.BaseAddress);
     File.Move(tmp, portFile, overwrite: true);
 }
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await server.WaitForShutdownAsync();
 return 0;

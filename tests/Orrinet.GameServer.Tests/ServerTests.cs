@@ -199,3 +199,15 @@ public class ServerTests
         Assert.Equal("0", (await s.Send("GET", $"/api/currency/null/{t}")).Body!["coin_count"]!.GetValue<string>());
     }
 }
+
+public class CatPictureTests
+{
+    [Fact]
+    public async Task ACatPreviewIsAPngAndABadIdIsRefused()
+    {
+        await using var s = await Running.Start();
+        var bytes = await s.Http.GetByteArrayAsync(s.Host.BaseAddress + "/api/cats/preview/2", TestContext.Current.CancellationToken);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], bytes[..4]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.Send("GET", "/api/cats/preview/x1")).Status);
+    }
+}
