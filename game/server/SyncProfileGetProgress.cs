@@ -97,8 +97,12 @@ public sealed class SyncProfileGetProgress : Behaviour
         var changes = settings?.settings["not sync"]["changes"];
         bool Pending(string flag) => changes != null && changes[flag].Value == "true";
 
-        // Details changed here wait for the details push, which merges the server's upward.
-        if (settings != null && !Pending(SettingsController.DetailsChanged)) settings.settings["details"] = _detailsJson!;
+        // Details changed here stay; of the server's only what may never go down comes in.
+        if (settings != null)
+        {
+            if (Pending(SettingsController.DetailsChanged)) MergeDetailsUpward(settings.settings["details"], _detailsJson!);
+            else settings.settings["details"] = _detailsJson!;
+        }
 
         if (ProgressController.instance is { } progress)
         {
@@ -113,6 +117,19 @@ public sealed class SyncProfileGetProgress : Behaviour
             else settings.settings["currency"] = SyncProfileSendProgress.CurrencyCopy(_currencyJson);
         }
         Finish();
+    }
+
+    /// <summary>The server's premium type, "no ads", a higher fridge level and a later energy update win over the local ones.</summary>
+    public static void MergeDetailsUpward(JSONNode local, JSONNode server)
+    {
+        if (server["type"].Value == "premium") local["type"] = "premium";
+        var from = server["other"];
+        if (!from.IsObject) return;
+        var to = local["other"];
+        if (from["no ads"].AsBool) to["no ads"] = "true";
+        if (from["fridge"]["level"].IsString && from["fridge"]["level"].AsInt > to["fridge"]["level"].AsInt) to["fridge"]["level"] = from["fridge"]["level"].Value;
+        if (from["last energy update"].IsString && from["last energy update"].AsLong > to["last energy update"].AsLong)
+            to["last energy update"] = from["last energy update"].AsLong.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void AttemptsFailed(Action retry)

@@ -75,32 +75,19 @@ internal static partial class Api
             return ch == null ? Error(404, "No such challenge") : Json(new JsonObject { ["code"] = Code(ch, clock()) });
         });
 
-        app.MapGet("/api/challenges/participate/{uuid}/{t}", (string uuid, string t) =>
+        app.MapGet("/api/challenges/participate/{uuid}/{t}", (string uuid, string t) => ChallengeWrite(store, uuid, t, (c, tx, ch, user) =>
         {
-            if (!TokenPattern().IsMatch(uuid)) return Task.FromResult(BadRequest());
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return Task.FromResult(refused);
-            return store.WriteAsync<IResult>((c, tx) =>
-            {
-                var ch = FindChallenge(c, tx, uuid);
-                if (ch == null) return Error(404, "No such challenge");
-                if (Code(ch, clock()) != 1) return Error(400, Ended);
-                int added = GameStore.Exec(c, tx, "INSERT INTO participants(uuid, user_id) VALUES (@c, @u) ON CONFLICT DO NOTHING", ("c", uuid), ("u", user));
-                return added == 1 ? Json(new JsonObject { ["success"] = true }, 201) : Error(409, "You are already a participant");
-            });
-        });
+            if (Code(ch, clock()) != 1) return Error(400, Ended);
+            int added = GameStore.Exec(c, tx, "INSERT INTO participants(uuid, user_id) VALUES (@c, @u) ON CONFLICT DO NOTHING", ("c", uuid), ("u", user));
+            return added == 1 ? Json(new JsonObject { ["success"] = true }, 201) : Error(409, "You are already a participant");
+        }));
 
         app.MapPost("/api/challenges/{uuid}/{t}", async (HttpContext ctx, string uuid, string t) =>
         {
-            if (!TokenPattern().IsMatch(uuid)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             var body = await Body(ctx);
             if (!TryLong(body?["score"], out long score) || score is < 0 or > int.MaxValue || !TryLong(body?["cat"], out long cat)) return BadRequest();
-            return await store.WriteAsync<IResult>((c, tx) =>
+            return await ChallengeWrite(store, uuid, t, (c, tx, ch, user) =>
             {
-                var ch = FindChallenge(c, tx, uuid);
-                if (ch == null) return Error(404, "No such challenge");
                 var fail = (string error) => Json(new JsonObject { ["success"] = false, ["error"] = error }, 400);
                 if (Code(ch, clock()) != 1) return fail(Ended);
                 if (GameStore.Scalar(c, tx, "SELECT 1 FROM participants WHERE uuid = @c AND user_id = @u", ("c", uuid), ("u", user)) == null) return fail(NotParticipant);
@@ -162,6 +149,15 @@ internal static partial class Api
         app.MapGet("/api/challenges/reward/review/{uuid}/{t}", (string uuid, string t) => Claim(store, clock, uuid, t, take: false));
     }
 
+    /// <summary>A write about one challenge for the user a token names: the uuid checked, the token checked, the challenge found.</summary>
+    private static Task<IResult> ChallengeWrite(GameStore store, string uuid, string t, Func<DbConnection, DbTransaction, Challenge, long, IResult> work)
+    {
+        if (!TokenPattern().IsMatch(uuid)) return Task.FromResult(BadRequest());
+        var (user, refused) = Auth(store, t);
+        if (refused != null) return Task.FromResult(refused);
+        return store.WriteAsync<IResult>((c, tx) => FindChallenge(c, tx, uuid) is { } ch ? work(c, tx, ch, user) : Error(404, "No such challenge"));
+    }
+
     private sealed record Tier(long PositionMax, long? Cat, long[] Counts);
 
     private static List<Tier> Tiers(DbConnection c, DbTransaction? t, string uuid) =>
@@ -185,13 +181,8 @@ internal static partial class Api
     /// </summary>
     private static Task<IResult> Claim(GameStore store, Func<long> clock, string uuid, string t, bool take)
     {
-        if (!TokenPattern().IsMatch(uuid)) return Task.FromResult(BadRequest());
-        var (user, refused) = Auth(store, t);
-        if (refused != null) return Task.FromResult(refused);
-        return store.WriteAsync<IResult>((c, tx) =>
+        return ChallengeWrite(store, uuid, t, (c, tx, ch, user) =>
         {
-            var ch = FindChallenge(c, tx, uuid);
-            if (ch == null) return Error(404, "No such challenge");
             if (Code(ch, clock()) != 2) return Error(400, "Challenge is running");
             if (GameStore.Scalar(c, tx, "SELECT reply FROM claims WHERE uuid = @c AND user_id = @u", ("c", uuid), ("u", user)) is string earlier)
                 return take ? Error(409, "Reward already taken") : Json(JsonNode.Parse(earlier)!);

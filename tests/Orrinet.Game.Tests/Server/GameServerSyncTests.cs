@@ -131,8 +131,13 @@ public class GameServerSyncTests
         w.F.Changes["details changed"] = "true";
         w.F.Changes["milk changed"] = "true";
 
+        var premium = JSONNode.Parse("""{"first_cat":"null","type":"premium"}""")!;
+        premium["other"] = """{"no ads":"true","fridge":{"level":"4"}}""";
+        await w.Ask((s, cb) => s.SendDetails(premium, cb));
+
         Assert.True(await Pull(w));
-        Assert.Equal("cat_felix", w.F.Doc["details"]["first_cat"].Value);
+        // The local change stays; what may only go up comes in from the server.
+        Assert.Equal(("cat_felix", "premium", "4"), (w.F.Doc["details"]["first_cat"].Value, w.F.Doc["details"]["type"].Value, w.F.Doc["details"]["other"]["fridge"]["level"].Value));
         Assert.Equal((3, 900, 2), (w.F.Progress.GetStars("milk_new_york", 1), w.F.Progress.GetScore("milk_new_york", 1), w.F.Progress.GetStars("milk_new_york", 2)));
 
         // Without pending changes the server's copy is taken as it is.
