@@ -45,4 +45,18 @@ public static class AtomicFile
             return false;
         }
     }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, created owner-only; a file left by an older build with wider
+    /// permissions is narrowed, since logs may tell about the player.
+    /// </summary>
+    public static FileStream OpenAppendOwnerOnly(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        var stream = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+            File.SetUnixFileMode(path, OwnerOnly);
+        return stream;
+    }
 }

@@ -193,6 +193,7 @@ public sealed partial class SettingsController
         get => NotSync["uToken"].Value;
         set
         {
+            Log.AddSecret(value);
             NotSync["uToken"] = value;
             Set();
             Save();
@@ -204,6 +205,7 @@ public sealed partial class SettingsController
         get => NotSync["uToken temporary"].Value;
         set
         {
+            Log.AddSecret(value);
             NotSync["uToken temporary"] = value;
             Set();
             Save();
