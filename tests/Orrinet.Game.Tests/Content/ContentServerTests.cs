@@ -159,6 +159,21 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
     }
 
     [Fact]
+    public void Installing_through_a_content_folder_that_links_out_of_the_data_folder_writes_nothing_there()
+    {
+        using var world = new ContentWorld();
+        RegisterStandIns();
+        string elsewhere = Path.Combine(world.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateDirectory(Path.Combine(world.DataDir, ContentPaths.DlcFolder));
+        Directory.CreateSymbolicLink(Path.Combine(world.DataDir, ContentPaths.DlcFolder, "other"), elsewhere);
+
+        Assert.Null(ContentPaths.BundlePath("other", "sounds"));
+        Assert.ThrowsAny<Exception>(() => Installer.Install(Build));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+    }
+
+    [Fact]
     public void Installing_gives_the_first_run_state_and_every_asset_of_every_pack_reads_back()
     {
         using var world = new ContentWorld();
