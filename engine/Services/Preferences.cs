@@ -265,7 +265,8 @@ public sealed class PreferenceStore
             target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}-{i}";
         try
         {
-            File.Move(path, target, overwrite: false);
+            if (System.IO.Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) System.IO.Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,7 +25,12 @@ public static class SafeFile
         {
             var buffer = new byte[256];
             if (statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
-                return File.Exists(path) || Directory.Exists(path) ? FileKind.Other : FileKind.Missing;
+            {
+                // Nothing there at all is missing; a link that leads nowhere is something else.
+                int errno = Marshal.GetLastPInvokeError();
+                bool link = new FileInfo(path).LinkTarget != null;
+                return errno is ENOENT or ENOTDIR && !link ? FileKind.Missing : FileKind.Other;
+            }
             int mode = BitConverter.ToUInt16(buffer, StatxModeOffset) & 0xF000;
             return mode switch
             {
@@ -94,8 +99,9 @@ public static class SafeFile
     {
         try
         {
-            string realRoot = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(root)));
-            string real = RealPath(Path.GetFullPath(path));
+            // No lexical clean-up of ".." first: after a link, ".." climbs from where the link leads.
+            string realRoot = Path.TrimEndingDirectorySeparator(RealPath(Absolute(root)));
+            string real = RealPath(Absolute(path));
             return real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -103,6 +109,8 @@ public static class SafeFile
             return false;
         }
     }
+
+    private static string Absolute(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
 
     /// <summary>The path with every existing link on it resolved, part by part.</summary>
     public static string RealPath(string fullPath)
@@ -140,6 +148,7 @@ public static class SafeFile
     }
 
     private const int AtFdCwd = -100;
+    private const int ENOENT = 2, ENOTDIR = 20;
     private const uint StatxType = 0x0001;
     private const int StatxModeOffset = 28;
 
