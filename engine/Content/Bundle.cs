@@ -134,21 +134,12 @@ public sealed class Bundle
     private static byte[]? ReadEntry(ZipArchiveEntry entry, out string? problem)
     {
         problem = null;
-        var data = new byte[entry.Length];
-        using (var s = entry.Open())
+        byte[]? data;
+        using (var s = entry.Open()) data = SafeFile.ReadExactly(s, entry.Length);
+        if (data == null)
         {
-            int read = 0;
-            while (read < data.Length)
-            {
-                int n = s.Read(data, read, data.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            if (read != data.Length || s.ReadByte() != -1)
-            {
-                problem = $"entry \"{entry.FullName}\" does not hold its stated size";
-                return null;
-            }
+            problem = $"entry \"{entry.FullName}\" does not hold its stated size";
+            return null;
         }
         if (Crc32Of(data) != entry.Crc32)
         {

@@ -65,16 +65,9 @@ public static class SafeFile
                 problem = $"is too large ({length} bytes, at most {maxBytes} are read)";
                 return null;
             }
-            var data = new byte[length];
-            int read = 0;
-            while (read < data.Length)
-            {
-                int n = stream.Read(data, read, data.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            // A file that grows while it is read is not trusted either.
-            if (read != data.Length || stream.ReadByte() != -1)
+            // A file that grows or shrinks while it is read is not trusted either.
+            var data = ReadExactly(stream, length);
+            if (data == null)
             {
                 problem = "changed while it was read";
                 return null;
@@ -86,6 +79,23 @@ public static class SafeFile
             problem = $"cannot be read ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Exactly <paramref name="length"/> bytes from <paramref name="stream"/>, which must end right there;
+    /// null when it holds fewer or more. Never reads more than one byte past the length.
+    /// </summary>
+    public static byte[]? ReadExactly(Stream stream, long length)
+    {
+        var data = new byte[length];
+        int read = 0;
+        while (read < data.Length)
+        {
+            int n = stream.Read(data, read, data.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == data.Length && stream.ReadByte() == -1 ? data : null;
     }
 
     /// <summary>True when <paramref name="path"/> is a regular file (links followed).</summary>
