@@ -7,7 +7,8 @@ namespace Orrinet.ContentBuilder;
 /// Installs built packs into the current data folder the way a device has them after its first run: the base
 /// set, the first portion of every type, the cat previews, and every pack the stored records already name.
 /// Only files under "dlc/" and the content records are written; a pack is replaced only by a newer version
-/// (or, at the same version, by a rebuilt one), and nothing is ever deleted.
+/// (or, at the same version, by a rebuilt one), and nothing is ever deleted. Every bundle passes the game's own
+/// bundle checks and lands, links resolved, inside the data folder, or the install stops with the reason.
 /// </summary>
 public static class Installer
 {
