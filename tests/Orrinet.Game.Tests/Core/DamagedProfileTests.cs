@@ -156,4 +156,31 @@ public class DamagedProfileTests
             store.SetString(key, doc.ToString());
         }
     });
+
+    [Theory]
+    [InlineData(SettingsController.AvatarFileName, "/dev/zero")]
+    [InlineData(SettingsController.AvatarFileName, "fifo")]
+    [InlineData(BuildSettings.FileName, "/dev/zero")]
+    [InlineData(BuildSettings.FileName, "fifo")]
+    public void A_start_up_file_that_is_no_file_of_ours_is_passed_over(string file, string what)
+    {
+        using var quiet = new QuietLog();
+        using var f = new ProfileFixture();
+        string path = Path.Combine(f.Dir, file);
+        if (what == "fifo") { using var p = Process.Start("mkfifo", path); p.WaitForExit(); }
+        else File.CreateSymbolicLink(path, what);
+        var before = SettingsController.pngDecoder;
+        SettingsController.pngDecoder = _ => throw new InvalidOperationException("nothing may be decoded");
+        try
+        {
+            BuildSettings.Reload();
+            Assert.Equal("", BuildSettings.TestDeviceId);
+            Assert.Null(f.Settings.UserAvatar);
+            Assert.True(f.Logged("not a regular file"), file);
+        }
+        finally
+        {
+            SettingsController.pngDecoder = before;
+        }
+    }
 }
