@@ -15,6 +15,8 @@ public sealed class SettingsContentProfile(SettingsController settings) : IConte
 {
     public JSONNode Document => settings.settings;
 
+    public JSONNode Runtime => settings.settings_runtime;
+
     public void Store()
     {
         settings.Set();
