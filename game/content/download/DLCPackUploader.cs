@@ -155,7 +155,7 @@ public sealed class DLCPackUploader : IDLCPackWorker
             return;
         }
         Log.Info("UploadPackStart assetbundle.url " + url);
-        request = run.Transport.Stream(new HttpRequest(url) { FragmentSize = FragmentSize },
+        request = run.Transport.Stream(new HttpRequest(url) { FragmentSize = FragmentSize, IdleTimeout = run.ArchiveIdleTimeout },
             reply => OnArchiveReply(reply, bundle, archive),
             (got, total) =>
             {

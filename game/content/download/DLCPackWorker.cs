@@ -14,7 +14,8 @@ public sealed record DLCPackRun(
     Action<string>? OnUnZipStart,
     IHttpTransport Transport,
     string DlcHost,
-    string PackageBase);
+    string PackageBase,
+    TimeSpan ArchiveIdleTimeout);
 
 /// <summary>
 /// One attempt at one pack, made by the download queue: <see cref="DLCPackUploader"/> for a named bundle,

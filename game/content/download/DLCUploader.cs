@@ -35,6 +35,9 @@ public sealed class DLCUploader : Behaviour
     public CurrentPlatfom currentPlatform = CurrentPlatfom.standalone;
     public DLCLanguage language = DLCLanguage.en;
 
+    /// <summary>Longest silence allowed in an archive download before the attempt fails.</summary>
+    public TimeSpan archiveIdleTimeout = HttpRequest.DefaultIdleTimeout;
+
     /// <summary>The unzip owner shared by every pack; set on the scene object.</summary>
     public UnZipOwner? unZipOwner;
 
@@ -190,7 +193,7 @@ public sealed class DLCUploader : Behaviour
         var pack = command.Packs[currentPackIndex];
         int ticket = ++attemptTicket;
         var run = new DLCPackRun(HostDlcMeta() + DLCVersionController.VersionFileName, pack.Directory, pack.Name, unZipOwner!, language,
-            error => OnUploadPackFinished(ticket, error), OnUploadProgress, null, Transport, SettingsController.dlcHost, HostDlcPackages());
+            error => OnUploadPackFinished(ticket, error), OnUploadProgress, null, Transport, SettingsController.dlcHost, HostDlcPackages(), archiveIdleTimeout);
         if (pack.Name == "all")
         {
             _dlcDirectoryUpdater = new DLCDirectoryUpdater();
