@@ -67,7 +67,9 @@ public static class StartScene
         new GameObject("UtilCleaner").AddComponent<UtilCleaner>().afterLoadingCleaning = true;
         new GameObject("CheckVersion").AddComponent<CheckVersion>();
         new GameObject("DLCManager").AddComponent<DLCManager>();
-        new GameObject("DLCUploader").AddComponent<DLCUploader>();
+        var downloads = new GameObject("DLCUploader");
+        var unzip = downloads.AddComponent<UnZipOwner>();
+        downloads.AddComponent<DLCUploader>().unZipOwner = unzip;
         var ads = new GameObject("Ads");
         ads.AddComponent<RewardedVideoController>();
         ads.AddComponent<DisplayAdsController>();
