@@ -38,7 +38,8 @@ public sealed class UnZipJob : ThreadedJob
         this.outFolder = outFolder;
         this.bundleName = bundleName;
         bundleCRC32 = crc32 ?? "";
-        bundleMD5 = md5;
+        // A version file without an md5 (absent or the text "null") is checked by its CRC alone.
+        bundleMD5 = string.IsNullOrWhiteSpace(md5) || md5.Trim() == "null" ? null : md5.Trim();
         workFolder = Path.Combine(outFolder, ".job-" + Guid.NewGuid().ToString("N"));
     }
 
@@ -93,7 +94,7 @@ public sealed class UnZipJob : ThreadedJob
     {
         if (!ContentPaths.IsValidName(bundleName)) return "the bundle name is not allowed";
         if (!string.IsNullOrEmpty(password)) return "password-protected archives are not supported";
-        using var file = new FileStream(archiveFilenameIn, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var file = new FileStream(archiveFilenameIn, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
         using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         var entries = zip.Entries;
         if (entries.Count == 0) return "the archive is empty";
@@ -128,8 +129,8 @@ public sealed class UnZipJob : ThreadedJob
         string expected = bundleCRC32.Trim().PadLeft(8, '0').ToLowerInvariant();
         string actual = Crc32.ToText(crc);
         if (actual != expected) return $"CRC-32 {actual} where the version file says {expected}";
-        if (!string.IsNullOrWhiteSpace(bundleMD5) && !string.Equals(md5, bundleMD5.Trim(), StringComparison.OrdinalIgnoreCase))
-            return $"md5 {md5} where the version file says {bundleMD5.Trim().ToLowerInvariant()}";
+        if (bundleMD5 != null && !string.Equals(md5, bundleMD5, StringComparison.OrdinalIgnoreCase))
+            return $"md5 {md5} where the version file says {bundleMD5.ToLowerInvariant()}";
         if (Bundle.Check(target) is { } bad) return $"the bundle inside is not sound: {bad}";
         ExtractedFile = target;
         return null;
@@ -139,7 +140,7 @@ public sealed class UnZipJob : ThreadedJob
     private (uint crc, string md5, string? problem) Copy(ZipArchiveEntry entry, string target)
     {
         using var hash = new Crc32();
-        using var md5 = string.IsNullOrWhiteSpace(bundleMD5) ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var md5 = bundleMD5 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var buffer = new byte[CopyBufferSize];
         long written = 0;
         using (var source = entry.Open())

@@ -130,6 +130,9 @@ public sealed class UnZipTests : IDisposable
         Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(folder, Archives.Name)));
         Assert.True(world.Logged("UnZip. entryFileName: data/" + Archives.Name));
         Assert.DoesNotContain(world.Lines, l => l.Text == "UnZip. entryFileName: data/");
+
+        // A version file without an md5 leaves the CRC to decide.
+        Assert.False(Unzip(Archives.Zip((Archives.Name, bundle)), Archives.CrcOf(bundle), "null"));
     }
 
     [Theory]
