@@ -248,6 +248,67 @@ public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposab
         AssertInstalled("cat", "cat_felix");
     }
 
+    [Theory]
+    [InlineData("same", false)]
+    [InlineData("older", true)]
+    [InlineData("not a number", true)]
+    [InlineData("none", true)]
+    public void The_version_check_downloads_only_what_the_server_has_newer(string installed, bool downloads)
+    {
+        int server = DLCVersionController.ParseVersion(served.Entry("milk", "milk_paris")["version"].Value);
+        // Another bundle of the directory is recorded and gone from the server: it counts as current.
+        DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_gone", "", "7", "", "", ""));
+        if (installed != "none")
+        {
+            string version = installed switch { "same" => server.ToString(), "older" => (server - 1).ToString(), _ => installed };
+            DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_paris", "", version, "", "", ""));
+        }
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Silent, done, ("milk", "milk_gone"), ("milk", "milk_paris")));
+        RunUntil(() => done.Count == 1);
+        Assert.False(done[0].Failed);
+        Assert.Equal(downloads ? 1 : 0, served.Server.CountRequests("/milk/milk_paris.zip"));
+        Assert.Equal(server.ToString(), RecordedVersion("milk", "milk_paris"));
+        Assert.Equal("7", RecordedVersion("milk", "milk_gone"));
+        if (downloads) AssertInstalled("milk", "milk_paris");
+    }
+
+    [Fact]
+    public void An_archive_of_several_fragments_is_appended_as_it_comes_and_unpacked_once()
+    {
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("other", "music")));
+        RunUntil(() => done.Count == 1);
+        long size = new FileInfo(Path.Combine(served.ServerDir, "android", "other", "music.zip")).Length;
+        Assert.True(size > 2 * DLCPackUploader.FragmentSize);
+        Assert.True(progress.Count >= 3);
+        Assert.Equal(progress.Select(p => p.got).Order(), progress.Select(p => p.got));
+        Assert.Single(world.Lines, l => l.Text.StartsWith("Start UnZIP music crc32: ", StringComparison.Ordinal));
+        AssertInstalled("other", "music");
+    }
+
+    [Fact]
+    public void An_aborted_uploader_reports_nothing_and_leaves_the_record_alone()
+    {
+        served.Server.Faults.Add(new Fault(FaultKind.Trickle, "/milk/milk_paris.zip", Times: 1) { BytesPerSecond = 30_000 });
+        var before = new DLCPackUploader();
+        int calls = 0;
+        DLCPackRun Run(string name) => new(queue.HostDlcMeta() + DLCVersionController.VersionFileName, "milk", name, queue.unZipOwner!, DLCLanguage.en,
+            _ => calls++, (_, _, _) => { }, null, queue.Transport, SettingsController.dlcHost, queue.HostDlcPackages(), TimeSpan.FromSeconds(5));
+        before.Abort();
+        before.UploadPack(Run("milk_tokyo"));
+        var during = new DLCPackUploader();
+        during.UploadPack(Run("milk_paris"));
+        RunUntil(() => File.Exists(Installed("milk", "milk_paris") + ".zip"));
+        during.Abort();
+        Assert.True(world.Logged("UploadPackStart abort"));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1) { world.Host.Step(); Thread.Sleep(2); }
+        Assert.Equal(0, calls);
+        Assert.Null(DLCVersionController.GetDlcVersion("milk"));
+        Assert.Equal(0, served.Server.CountRequests("milk_tokyo"));
+    }
+
     [Fact]
     public void An_empty_foreground_command_finishes_inside_the_call_with_both_events()
     {
