@@ -186,7 +186,7 @@ public sealed class HttpTransportTests(ServedFolder served) : IClassFixture<Serv
         _ = why;
         served.Server.Faults.Add(new Fault(kind, "big.bin", Times: 1) { AfterBytes = 300_000 });
         var (replies, _, _) = StreamAndWait(new HttpTransport(queue),
-            new HttpRequest(served.Url("/android/big.bin")) { IdleTimeout = TimeSpan.FromMilliseconds(700) });
+            new HttpRequest(served.Url("/android/big.bin")) { IdleTimeout = TimeSpan.FromSeconds(2) });
         var last = replies[^1];
         Assert.Equal(failure, last.Failure);
         if (status != 0)

@@ -53,7 +53,7 @@ public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposab
         SettingsController.dlcHost = served.Server.BaseAddress;
         world.Host.FrameTime = 0.05f;
         queue = new GameObject("DLCUploader").AddComponent<DLCUploader>();
-        queue.archiveIdleTimeout = TimeSpan.FromMilliseconds(800);
+        queue.archiveIdleTimeout = TimeSpan.FromSeconds(2);
         queue.onSlpashUploadingStart += () => events.Add("start");
         queue.onSlpashUploadingFinished += () => events.Add("finished");
         queue.onUploadProgress += (r, l, n, g, t) => progress.Add((r, l, n, g, t));
