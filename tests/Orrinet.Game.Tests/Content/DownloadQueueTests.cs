@@ -310,6 +310,17 @@ public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposab
     }
 
     [Fact]
+    public void Packs_left_count_every_foreground_pack_from_the_running_one_on()
+    {
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("cat", "cat_felix"), ("cat", "cat_kitty"), ("cat", "cat_saddy")));
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("milk", "milk_paris"), ("milk", "milk_tokyo")));
+        RunUntil(() => done.Count == 2);
+        Assert.Equal([5, 4, 3, 2, 1], progress.Select(p => p.left).Distinct());
+        Assert.Equal(["start", "finished"], events);
+    }
+
+    [Fact]
     public void An_empty_foreground_command_finishes_inside_the_call_with_both_events()
     {
         var done = new List<DLCCommand>();
