@@ -82,6 +82,16 @@ public sealed class Bundle
     /// </summary>
     public static string? Check(byte[] bytes) => Read(bytes).Problem;
 
+    /// <summary>
+    /// As <see cref="Check(byte[])"/>, for a bundle file: the very checks it passes when it opens, a regular
+    /// file of a sane size included. Null when sound, else why not. Nothing is logged.
+    /// </summary>
+    public static string? Check(string path)
+    {
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        return bytes == null ? $"the file {problem}" : Check(bytes);
+    }
+
     private static (BundleManifest? Manifest, Dictionary<string, byte[]>? Files, string? Problem) Read(byte[] bytes)
     {
         if (bytes == null || bytes.Length == 0) return (null, null, "the file is empty");
