@@ -115,6 +115,8 @@ public abstract class TransportBase : IHttpTransport
                 filled += n;
                 received += n;
                 if (filled < size && sinceFlush.Elapsed < FlushInterval) continue;
+                // A main thread slow to take the replies is not a silent server: no idle clock while waiting for it.
+                timer.CancelAfter(Timeout.InfiniteTimeSpan);
                 await inFlight.WaitAsync(linked.Token).ConfigureAwait(false);
                 PostFragment(exchange, inFlight, onReply, progress, buffer, filled, received, total, complete: false);
                 buffer = new byte[size];

@@ -62,6 +62,10 @@ public sealed partial class ServerConnection : Behaviour
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$", RegexOptions.CultureInvariant)]
     private static partial Regex SafeSegment();
 
+    // Tokens may be standard base64: "+", "/" and "=" are escaped and the token stays one segment.
+    [GeneratedRegex("^[A-Za-z0-9_+/=-]{1,256}$", RegexOptions.CultureInvariant)]
+    private static partial Regex SafeTokenSegment();
+
     /// <summary>
     /// Takes the base address from the build, sets the default time-outs (5 s connect, 10 s request) and,
     /// unless server support is off, talks HTTP: https anywhere, plain http only to this machine.
@@ -89,8 +93,14 @@ public sealed partial class ServerConnection : Behaviour
         return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
     }
 
-    /// <summary>The user token: "uToken", else "uToken temporary" while a sign-in finishes, else "null".</summary>
-    public string uToken
+    /// <summary>
+    /// The user token: "uToken", else "uToken temporary" while a sign-in finishes, else "null"; escaped, so a
+    /// token in standard base64 ("/", "+") stays one path segment.
+    /// </summary>
+    public string uToken => Uri.EscapeDataString(RawToken);
+
+    // The token and device id as stored; the URL builder checks and escapes them itself.
+    private static string RawToken
     {
         get
         {
@@ -102,8 +112,7 @@ public sealed partial class ServerConnection : Behaviour
         }
     }
 
-    /// <summary>The device id sent in currency requests.</summary>
-    public string DeviceId
+    private static string RawDeviceId
     {
         get
         {
@@ -112,6 +121,9 @@ public sealed partial class ServerConnection : Behaviour
         }
     }
 
+    /// <summary>The device id sent in currency requests, escaped as one path segment.</summary>
+    public string DeviceId => Uri.EscapeDataString(RawDeviceId);
+
     // ---------------- URLs ----------------
 
     /// <summary>One path segment; a secret one shows as "***" in the log.</summary>
@@ -119,7 +131,7 @@ public sealed partial class ServerConnection : Behaviour
 
     private static Segment Seg(string value, string what) => new(value ?? "", false, what);
 
-    private Segment Token() => new(uToken, true, "the user token");
+    private Segment Token() => new(RawToken, true, "the user token");
 
     private static Segment Num(long value, string what) => new(value.ToString(CultureInfo.InvariantCulture), false, what);
 
@@ -131,7 +143,7 @@ public sealed partial class ServerConnection : Behaviour
         for (int i = 0; i < segments.Length; i++)
         {
             var s = segments[i];
-            if (!SafeSegment().IsMatch(s.Value))
+            if (!(s.Secret ? SafeTokenSegment() : SafeSegment()).IsMatch(s.Value))
             {
                 Log.Warning($"ServerConnection: {s.What} is not a safe path segment; the request to {path} is not sent");
                 return null;
@@ -220,7 +232,7 @@ public sealed partial class ServerConnection : Behaviour
     }
 
     /// <summary>A token from an answer, or "" when absent or not safe to put into a path.</summary>
-    private static string TokenOf(JSONNode? node) => node is { IsString: true } && SafeSegment().IsMatch(node.Value) && node.Value != "null" ? node.Value : "";
+    private static string TokenOf(JSONNode? node) => node is { IsString: true } && SafeTokenSegment().IsMatch(node.Value) && node.Value != "null" ? node.Value : "";
 
     public void GetDeviceToken(Action<string>? succesDelegate, Action? errorDelegate)
     {
@@ -245,9 +257,9 @@ public sealed partial class ServerConnection : Behaviour
 
     public void SendDetails(JSONNode datails, Action<JSONNode?>? callback) => Put(callback, datails, patch_details, Token());
 
-    public void GetCurrency(Action<JSONNode?>? callback) => Get(callback, patch_currency, Seg(DeviceId, "the device id"), Token());
+    public void GetCurrency(Action<JSONNode?>? callback) => Get(callback, patch_currency, Seg(RawDeviceId, "the device id"), Token());
 
-    public void SendCurrency(JSONNode currency, Action<JSONNode?>? callback) => Post(callback, currency, patch_currency, Seg(DeviceId, "the device id"), Token());
+    public void SendCurrency(JSONNode currency, Action<JSONNode?>? callback) => Post(callback, currency, patch_currency, Seg(RawDeviceId, "the device id"), Token());
 
     /// <summary>Posts the eight currency differences; difference rule, 5 s time-outs.</summary>
     public void SendCurrencyDiff(JSONNode currency, Action<JSONNode?>? OnFinishedDelegate) => SendCurrencyDiff(currency, null, OnFinishedDelegate);
@@ -258,7 +270,7 @@ public sealed partial class ServerConnection : Behaviour
     /// </summary>
     public void SendCurrencyDiff(JSONNode currency, string? requestId, Action<JSONNode?>? OnFinishedDelegate)
     {
-        if (Url(patch_currency_diff, null, Seg(DeviceId, "the device id"), Token()) is not { } u) { Refuse(OnFinishedDelegate); return; }
+        if (Url(patch_currency_diff, null, Seg(RawDeviceId, "the device id"), Token()) is not { } u) { Refuse(OnFinishedDelegate); return; }
         if (requestId != null && !SafeSegment().IsMatch(requestId)) { Refuse(OnFinishedDelegate); return; }
         var request = Post(u.Url, u.LogUrl, Body(currency), ShortTimeout, ShortTimeout) with
         {
@@ -479,12 +491,22 @@ public sealed partial class ServerConnection : Behaviour
         catch (Exception) { return null; }
     }
 
-    /// <summary>An answer text for the log: the current tokens masked, and at most a few hundred characters.</summary>
-    private string Scrub(string text, int limit = 500)
+    /// <summary>Longest part of a reply that goes to the log (after redaction, like every log line).</summary>
+    public const int MaxLoggedReply = 2000;
+
+    /// <summary>A reply as it may be logged: cut to <see cref="MaxLoggedReply"/> characters; the log masks its secrets.</summary>
+    public static string Excerpt(string? reply)
+    {
+        reply ??= "";
+        return reply.Length <= MaxLoggedReply ? reply : reply[..MaxLoggedReply] + $"... ({reply.Length} characters)";
+    }
+
+    /// <summary>An answer text for the log: the current tokens masked, and cut like <see cref="Excerpt"/>.</summary>
+    private string Scrub(string text, int limit = MaxLoggedReply)
     {
         foreach (string? secret in new[] { Managers.settings?.uToken, Managers.settings?.uTokenTemporary })
             if (secret is { Length: > 3 } && secret != "null") text = text.Replace(secret, Log.Mask, StringComparison.Ordinal);
-        return text.Length > limit ? text[..limit] + "…" : text;
+        return limit == MaxLoggedReply ? Excerpt(text) : text;
     }
 
     // A caller's failure is logged, with the tokens masked even where its text carries them.

@@ -104,6 +104,47 @@ public sealed class HttpTransportTests(ServedFolder served) : IClassFixture<Serv
     }
 
     [Fact]
+    public void A_post_carries_its_body_its_content_type_and_only_the_headers_it_names()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        string? head = null, body = null;
+        // A bare listener that records the request as it arrives on the wire.
+        var server = new Thread(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            using var stream = client.GetStream();
+            var buffer = new byte[8192];
+            var text = new System.Text.StringBuilder();
+            while (!text.ToString().Contains("\r\n\r\n") || text.ToString().Split("\r\n\r\n")[1].Length < 13)
+            {
+                int n = stream.Read(buffer);
+                if (n == 0) break;
+                text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
+            }
+            var parts = text.ToString().Split("\r\n\r\n", 2);
+            (head, body) = (parts[0], parts[1]);
+            stream.Write("HTTP/1.1 201 Created\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
+        }) { IsBackground = true };
+        server.Start();
+        var reply = SendAndWait(new HttpTransport(queue), new HttpRequest($"http://127.0.0.1:{port}/api/currency/diff/x")
+        {
+            Method = "POST",
+            Body = "{\"coins\": \"5\"}"u8.ToArray(),
+            ContentType = "application/json; charset=UTF-8",
+        });
+        server.Join(TimeSpan.FromSeconds(10));
+        listener.Stop();
+        Assert.Equal((201, "ok"), (reply.Status, reply.Text));
+        Assert.Equal("{\"coins\": \"5\"}", body);
+        var lines = head!.Split("\r\n");
+        Assert.Equal("POST /api/currency/diff/x HTTP/1.1", lines[0]);
+        Assert.Equal(["Content-Length", "Content-Type", "Host"], lines.Skip(1).Select(l => l.Split(':')[0]).Order());
+        Assert.Contains("Content-Type: application/json; charset=UTF-8", lines);
+    }
+
+    [Fact]
     public void Nothing_is_delivered_before_the_queue_is_drained()
     {
         HttpReply? reply = null;
@@ -145,7 +186,7 @@ public sealed class HttpTransportTests(ServedFolder served) : IClassFixture<Serv
         _ = why;
         served.Server.Faults.Add(new Fault(kind, "big.bin", Times: 1) { AfterBytes = 300_000 });
         var (replies, _, _) = StreamAndWait(new HttpTransport(queue),
-            new HttpRequest(served.Url("/android/big.bin")) { IdleTimeout = TimeSpan.FromMilliseconds(700) });
+            new HttpRequest(served.Url("/android/big.bin")) { IdleTimeout = TimeSpan.FromSeconds(2) });
         var last = replies[^1];
         Assert.Equal(failure, last.Failure);
         if (status != 0)

@@ -148,7 +148,8 @@ public class GameServerRuleTests
         { "gift ids", "1,2" },
         { "gift ids", "1;DROP" },
         { "stats type", "fortune/progress/x" },
-        { "token", "tok/en" },
+        { "token", "tok en" },
+        { "token", "to..ken" },
         { "device", "dev ice" },
     };
 
