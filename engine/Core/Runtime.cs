@@ -37,12 +37,13 @@ public sealed class Runtime
     /// Heard with every exception a guard caught and logged while this runtime is current, on the thread
     /// that caught it. A strict test host fails the test with it.
     /// </summary>
-    public event Action<string, Exception>? Swallowed;
+    /// <remarks>The third argument is the line as logged, secrets masked.</remarks>
+    public event Action<string, Exception, string>? Swallowed;
 
-    internal static void ExceptionSwallowed(string context, Exception e)
+    internal static void ExceptionSwallowed(string context, Exception e, string logged)
     {
         if (s_current?.Swallowed is not { } heard) return;
-        try { heard(context, e); }
+        try { heard(context, e, logged); }
         catch (Exception inner) { Log.Write(LogLevel.Error, $"Hearing a caught exception failed: {inner}"); }
     }
 

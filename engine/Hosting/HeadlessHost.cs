@@ -131,9 +131,9 @@ public sealed class HeadlessHost
         throw new UnexpectedCaughtException(first);
     }
 
-    private void Heard(string context, Exception e)
+    private void Heard(string context, Exception e, string logged)
     {
-        var entry = new CaughtException(context, e);
+        var entry = new CaughtException(context, e, logged);
         lock (gate)
         {
             bool declared = expected.Exists(x => x.Type.IsInstanceOfType(e)
@@ -144,12 +144,12 @@ public sealed class HeadlessHost
     }
 }
 
-/// <summary>An exception a guard of the runtime caught, with where it was caught.</summary>
-public sealed record CaughtException(string Context, Exception Exception);
+/// <summary>An exception a guard of the runtime caught, with where it was caught and the line the log got.</summary>
+public sealed record CaughtException(string Context, Exception Exception, string Logged);
 
 /// <summary>A test provoked an exception that it did not declare; the guard caught and logged it.</summary>
 public sealed class UnexpectedCaughtException(CaughtException caught)
-    : Exception($"Caught and logged without the test expecting it: {caught.Context}: {caught.Exception.GetType().Name}: {caught.Exception.Message}", caught.Exception)
+    : Exception("Caught and logged without the test expecting it: " + caught.Logged)
 {
     public CaughtException Caught { get; } = caught;
 }

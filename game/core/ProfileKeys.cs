@@ -73,6 +73,7 @@ public static class ProfileKeys
     public static readonly ProfileKey MusicEnabled = new(ProfileSection.Other, "music enabled", SaveRule.SyncAndWrite);
 
     public static readonly ProfileKey FirstLoginShowed = new(ProfileSection.NotSync, "first login showed", SaveRule.Memory);
+    /// <summary>The tokens live in the token file; the profile keeps "null" under their keys, written at once.</summary>
     public static readonly ProfileKey UserToken = new(ProfileSection.NotSync, "uToken", SaveRule.WriteNow);
     public static readonly ProfileKey UserTokenTemporary = new(ProfileSection.NotSync, "uToken temporary", SaveRule.WriteNow);
     /// <summary>Written once, when the profile is made.</summary>

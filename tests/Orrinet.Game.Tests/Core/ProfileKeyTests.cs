@@ -21,12 +21,10 @@ public class ProfileKeyTests
         [nameof(ProfileKeys.ChallengeLastCat)] = s => s.SetCatLastChallenge("cat_table", "preview_table", 3),
         [nameof(ProfileKeys.ChallengeLastCatPreview)] = s => s.SetCatLastChallenge("cat_table", "preview_table", 3),
         [nameof(ProfileKeys.ChallengeLastCatId)] = s => s.SetCatLastChallenge("cat_table", "preview_table", 3),
-        [nameof(ProfileKeys.UserToken)] = s => s.uToken = "token-table",
-        [nameof(ProfileKeys.UserTokenTemporary)] = s => s.uTokenTemporary = "token-table",
     };
 
-    // Written once when the profile is made; nothing changes them later.
-    private static readonly string[] ReadOnly = [nameof(ProfileKeys.FirstLaunch)];
+    // Written once when the profile is made, or (the tokens) kept in the token file with "null" in the profile.
+    private static readonly string[] ReadOnly = [nameof(ProfileKeys.FirstLaunch), nameof(ProfileKeys.UserToken), nameof(ProfileKeys.UserTokenTemporary)];
 
     public static TheoryData<string> Names => new(Keys().Select(k => k.Name).Except(ReadOnly));
 

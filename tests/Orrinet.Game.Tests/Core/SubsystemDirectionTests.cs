@@ -31,6 +31,7 @@ public class SubsystemDirectionTests
         ("Core.StartSceneLogic", "Level"),
         ("Core.StartSceneLogic", "Server"),
         ("Core.Managers", "Server"),
+        ("Core.Managers", "Level"),
         ("Core.SettingsController", "Server"),
         ("Core.SettingsController", "Modes"),
         ("Core.CheckVersion", "Server"),
@@ -40,6 +41,8 @@ public class SubsystemDirectionTests
         ("Level.SuperPanel", "Board"),
         ("Level.OrrinetGame", "Modes"),
         ("Server.SyncProfileSendProgress", "Modes"),
+        ("Server.SyncProfileSendProgress", "Level"),
+        ("Server.ServerConnection", "Level"),
     ];
 
     private static int LayerOf(string subsystem) => Array.FindIndex(Layers, l => l.Contains(subsystem));
