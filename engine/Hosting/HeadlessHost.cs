@@ -149,7 +149,7 @@ public sealed record CaughtException(string Context, Exception Exception, string
 
 /// <summary>A test provoked an exception that it did not declare; the guard caught and logged it.</summary>
 public sealed class UnexpectedCaughtException(CaughtException caught)
-    : Exception("Caught and logged without the test expecting it: " + caught.Logged)
+    : Exception("Caught and logged without the test expecting it: " + caught.Logged, caught.Exception)
 {
     public CaughtException Caught { get; } = caught;
 }
