@@ -16,7 +16,9 @@ public static class Program
         }
         if (options.ShowHelp)
         {
+#pragma warning disable RS0030 // --help answers on stdout, before any log exists
             Console.WriteLine(LaunchOptions.Usage);
+#pragma warning restore RS0030
             return 0;
         }
         LaunchOptions.Current = options;

@@ -67,6 +67,8 @@ public sealed class HttpTransport : TransportBase
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         // No default headers: a request carries exactly the headers it names.
+#pragma warning disable RS0030 // the transport's one HttpClient
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore RS0030
     }
 }

@@ -87,17 +87,18 @@ public sealed class ParticleEffect : Renderer
     {
         int n = Math.Max(0, BurstCount);
         if (_particles.Length != n) _particles = new Particle[n];
-        var rng = new Random(unchecked(Seed * 7919 + _cycle));
+        // Each burst draws from its own seeded source, so a replayed burst looks the same.
+        var rng = new RandomSource(unchecked(Seed * 7919 + _cycle));
         for (int i = 0; i < n; i++)
         {
-            float a = (float)(rng.NextDouble() * Math.PI * 2);
-            float s = Speed * (0.5f + 0.5f * (float)rng.NextDouble());
+            float a = rng.Value * MathF.PI * 2;
+            float s = Speed * (0.5f + 0.5f * rng.Value);
             _particles[i] = new Particle
             {
                 Position = Vector2.Zero,
                 Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
-                Spin = ((float)rng.NextDouble() - 0.5f) * 720f,
-                Angle = (float)rng.NextDouble() * 360f,
+                Spin = (rng.Value - 0.5f) * 720f,
+                Angle = rng.Value * 360f,
             };
         }
     }

@@ -34,8 +34,8 @@ public static class Png
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = Encode(texture);
             if (bytes == null) return false;
-            File.WriteAllBytes(path, bytes);
-            return true;
+            // Whole or not at all: a reader never finds half a picture.
+            return AtomicFile.Write(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -18,9 +18,11 @@ public sealed class SystemWallClock : IWallClock
 {
     public static readonly SystemWallClock Instance = new();
 
+#pragma warning disable RS0030 // the one place that reads the system clock; everything else asks WallClock.Current
     public DateTime UtcNow => DateTime.UtcNow;
 
     public DateTime LocalNow => DateTime.Now;
+#pragma warning restore RS0030
 
     public TimeZoneInfo TimeZone => TimeZoneInfo.Local;
 }
