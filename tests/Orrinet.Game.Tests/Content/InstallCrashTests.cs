@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.IO.Compression;
-using System.Text;
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Content;
 using Orrinet.InstallCrashChild;
+using Orrinet.Tests.Common;
 
 namespace Orrinet.Game.Tests.Content;
 
@@ -26,7 +25,7 @@ public class InstallCrashTests
     [Fact]
     public async Task Killed_at_random_moments_an_install_leaves_the_old_bundle_or_the_new_one_and_a_record_that_agrees()
     {
-        string child = LocateChild();
+        string child = KilledChild.Locate("Orrinet.InstallCrashChild");
         string server = Path.Combine(Path.GetTempPath(), "orrinet-install-crash-server-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -160,71 +159,12 @@ public class InstallCrashTests
     // returns the last version it reported as installed.
     private static int RunAndKill(string child, string dataDir, string server, Dictionary<string, byte[]> bundles, string? waitFor, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { child, dataDir, server, Crc(bundles["a"]), Crc(bundles["b"]) }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
-        var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        var lines = new List<string>();
-        var reader = Task.Run(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-                lock (lines) lines.Add(line);
-        });
-        try
-        {
-            if (waitFor != null)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(60);
-                while (true)
-                {
-                    lock (lines) if (lines.Any(l => l.StartsWith(waitFor, StringComparison.Ordinal))) break;
-                    Assert.False(process.HasExited, $"the child stopped by itself: {errors}");
-                    Assert.True(DateTime.UtcNow < deadline, $"the child did not reach \"{waitFor}\": {errors}");
-                    Thread.Sleep(1);
-                }
-            }
-            Thread.Sleep(delayMs);
-            Assert.False(process.HasExited, $"the child stopped by itself (exit {(process.HasExited ? process.ExitCode : 0)}): {errors}");
-        }
-        finally
-        {
-            // Process.Kill sends SIGKILL on Unix: nothing in the child gets to finish or clean up.
-            try { process.Kill(); } catch (InvalidOperationException) { }
-            process.WaitForExit();
-        }
-        reader.Wait(TimeSpan.FromSeconds(10));
         int installed = 0;
-        lock (lines)
+        foreach (string line in KilledChild.RunAndKill(child, [dataDir, server, Crc(bundles["a"]), Crc(bundles["b"])], waitFor, delayMs))
         {
-            foreach (string line in lines)
-                if (line.StartsWith("installed ", StringComparison.Ordinal)) installed = int.Parse(line[10..]);
-                else if (line.StartsWith("ready ", StringComparison.Ordinal)) installed = Math.Max(installed, int.Parse(line[6..]));
+            if (line.StartsWith("installed ", StringComparison.Ordinal)) installed = int.Parse(line[10..]);
+            else if (line.StartsWith("ready ", StringComparison.Ordinal)) installed = Math.Max(installed, int.Parse(line[6..]));
         }
         return installed;
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    // The child is built beside this assembly: tests/<project>/bin/<configuration>/<framework>/.
-    private static string LocateChild()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name;
-        string configuration = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!;
-        string path = Path.Combine(tests.FullName, "Orrinet.InstallCrashChild", "bin", configuration, framework, "Orrinet.InstallCrashChild.dll");
-        Assert.True(File.Exists(path), $"the install crash child is not built at {path}");
-        return path;
     }
 }
