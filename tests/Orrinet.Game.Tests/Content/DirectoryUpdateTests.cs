@@ -116,3 +116,40 @@ internal static class CommandExtensions
         return c;
     }
 }
+
+/// <summary>The download overlay fed by the queue's real downloads.</summary>
+public sealed partial class DownloadQueueTests
+{
+    [Fact]
+    public void The_overlay_follows_a_real_foreground_download_from_its_start_to_a_full_bar()
+    {
+        var overlay = new GameObject("Overlay").AddComponent<DLCSplashScreen>();
+        overlay.container = new GameObject("Container");
+        overlay.uploadingInfo = Engine.UI.UiFactory.CreateText("Info", null, "");
+        overlay.slider = Engine.UI.UiFactory.CreateSlider("Bar", null);
+        ContentProfile.NotSync[DLCManager.ZeroUploadedKey] = "true";
+        world.Host.Step();
+        Assert.False(overlay.IsOpen);
+
+        var seen = new List<(float bar, string text)>();
+        queue.onUploadProgress += (_, _, _, _, _) => seen.Add((overlay.slider.Value, overlay.uploadingInfo.Content));
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("other", "music"), ("cat", "cat_felix")));
+        Assert.True(overlay.IsOpen);
+        RunUntil(() => done.Count == 1);
+        Assert.False(overlay.IsOpen);
+
+        Assert.Equal(2, overlay.maxCount);
+        Assert.Equal(progress.Count, seen.Count);
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var p = progress[i];
+            Assert.Equal(DLCSplashScreen.InfoText(p.label, p.got, p.length), seen[i].text);
+            Assert.Equal(DLCSplashScreen.BarValue(p.left, 2, p.got, p.length), seen[i].bar, 5);
+            if (i > 0) Assert.True(seen[i].bar >= seen[i - 1].bar);
+        }
+        var last = progress[^1];
+        Assert.Equal($"{last.label}\n{last.got / 1000}/{last.length / 1000} kb", seen[^1].text);
+        Assert.Equal(1f, seen[^1].bar, 5);
+    }
+}
