@@ -79,7 +79,9 @@ public class InstallCrashTests
                 bool firstStart = kill < FirstStartKills;
                 var seen = firstStart
                     ? RunAndKill(child, dir, server, bundles, waitFor: null, delayMs: random.Next(0, 600))
-                    : RunAndKill(child, dir, server, bundles, waitFor: "ready", delayMs: random.Next(0, 300));
+                    // Short delays land in the first install after a start, long ones anywhere in the loop, so
+                    // the versions move on even on a busy machine where a fresh start's first install is slow.
+                    : RunAndKill(child, dir, server, bundles, waitFor: "ready", delayMs: random.Next(0, kill % 2 == 0 ? 300 : 1500));
                 installed = Math.Max(installed, seen);
                 string where = $"seed {seed}, kill {kill}";
                 lock (CheckGate)
