@@ -94,6 +94,23 @@ public sealed class InstallTests : IDisposable
     }
 
     [Fact]
+    public void The_download_queue_settles_a_cut_short_install_when_it_starts()
+    {
+        var (_, @new) = OldInstalled();
+        var entry = Entry("2", @new);
+        Assert.True(DLCInstall.Install("milk", entry, Extracted, Bundle));
+        // As if killed after the rename: the old record and the note are back.
+        DLCVersionController.SetDLCAssetBundle("milk", Entry("1", BundleBytes("old")));
+        var note = JSONNode.NewObject();
+        foreach (var (k, v) in new[] { ("name", entry.name), ("version", entry.version), ("crc32", entry.crc32) }) note[k] = v;
+        File.WriteAllText(Bundle + DLCInstall.NoteSuffix, note.ToString());
+
+        new GameObject("DLCUploader").AddComponent<DLCUploader>();
+        Assert.Equal("2", Recorded("version"));
+        Assert.True(world.Logged("1 half-done install(s) settled"));
+    }
+
+    [Fact]
     public void A_damaged_note_leaves_the_old_install_standing()
     {
         var (old, _) = OldInstalled();
