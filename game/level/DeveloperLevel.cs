@@ -16,6 +16,9 @@ public static class DeveloperLevel
     public const string Flag = "--level";
     public const string DefaultStatic = "static_01";
 
+    /// <summary>The largest level file read: the widest board with every cell listed stays far below it.</summary>
+    public const long MaxLevelFileBytes = 4L * 1024 * 1024;
+
     /// <summary>The switch's value in the program's command line, or none.</summary>
     public static string? Requested => LaunchOptions.Current.Value(Flag);
 
@@ -84,12 +87,9 @@ public static class DeveloperLevel
     {
         if (File.Exists(value))
         {
-            try { return (LevelType.milk, File.ReadAllText(value), null); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"{Flag}: {value} cannot be read: {e.Message}");
-                return (LevelType.milk, null, null);
-            }
+            // Only an ordinary file of a size a level can have: /dev/zero or a FIFO would never end.
+            var text = RegularFile.ReadAllText(value, MaxLevelFileBytes, Flag);
+            return (LevelType.milk, text, null);
         }
         int slash = value.IndexOf('/');
         if (slash <= 0 || slash == value.Length - 1) return (LevelType.milk, null, null);

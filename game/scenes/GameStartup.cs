@@ -27,8 +27,13 @@ public static class GameStartup
         Log.Info($"Device language: {DeviceLanguage.Current}");
 
         // A local content folder (the content builder's output) also holds the built-in bundles.
-        if (options.Content is { } content && !content.Contains("://", StringComparison.Ordinal) && Directory.Exists(Path.Combine(content, "builtin")))
-            BuiltIn.Folder = Path.GetFullPath(Path.Combine(content, "builtin"));
+        if (options.Content is { } content && !content.Contains("://", StringComparison.Ordinal))
+        {
+            if (!Directory.Exists(content))
+                Log.Warning($"--content {content}: no such folder; the built-in bundles are read from the data folder");
+            else if (Directory.Exists(Path.Combine(content, "builtin")))
+                BuiltIn.Folder = Path.GetFullPath(Path.Combine(content, "builtin"));
+        }
         UseTerms();
         if (!BuiltIn.LoadTerms()) Log.Warning("No interface terms were found; labels show their term keys");
         SceneManager.SceneLoaded += scene => Log.Info($"Scene loaded: \"{scene.Name}\" ({scene.BuildIndex})");
