@@ -14,8 +14,8 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
 
     private static bool Reddish(Texture2D shot, (int X, int Y) at)
     {
-        // Beside the centre: a ball's marking sits in its middle.
-        int i = (at.Y * shot.Width + at.X - 18) * 4;
+        // Beside the centre: a ball's marking sits in its middle. Balls scale with the window's height.
+        int i = (at.Y * shot.Width + at.X - 18 * shot.Height / 720) * 4;
         int r = shot.Pixels[i], g = shot.Pixels[i + 1], b = shot.Pixels[i + 2];
         return r > 180 && g < 140 && b < 140;
     }
@@ -70,5 +70,47 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         Assert.True(Reddish(after, to), "the ball did not arrive where it was sent");
         Assert.True(Differing(before, after, from, 25) > 400);
         Assert.True(Differing(before, after, to, 25) > 400);
+    }
+
+    [Fact]
+    public void After_the_window_is_resized_low_and_wide_the_top_row_clears_the_panel_and_a_tap_finds_its_cell()
+    {
+        string level = Path.Combine(content.Folder, "top-ball.json");
+        File.WriteAllText(level, OneBall.Replace("\"posY\": 6", "\"posY\": 7"));
+        const int height = 400;
+        var from = LevelWindow.Pixel(6, 7, height);
+        var to = LevelWindow.Pixel(9, 1, height);
+        var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
+        Texture2D before, after;
+        try
+        {
+            string window = LevelWindow.Find();
+            LevelWindow.WaitForPlay(window, Shot("resize-waiting"));
+            GameProcess.Tool("xdotool", "windowsize", "--sync", window, "1280", height.ToString());
+            LevelWindow.WaitFor(window, Shot("resize-low"), "the resized board", s => s.Height == height && Reddish(s, from), 20);
+            before = LevelWindow.Capture(window, Shot("resize-before"));
+            LevelWindow.Click(window, from);
+            LevelWindow.Click(window, to);
+            Thread.Sleep(1600);
+            after = LevelWindow.Capture(window, Shot("resize-after"));
+        }
+        catch
+        {
+            game.Process.Kill(entireProcessTree: true);
+            throw;
+        }
+        game.Process.Kill(entireProcessTree: true);
+        var r = game.Finish();
+        Assert.DoesNotContain("[error]", r.Errors);
+
+        // The band above the top row is 152 of the view's 1536 units: the panel ends above the row's cells.
+        int rowTop = (int)Math.Ceiling(height - 8 * (height * 173.0 / 1536));
+        var cellTop = LevelWindow.At(before, from.X, rowTop + 3);
+        Assert.True(cellTop is { R: > 170, G: > 170, B: > 170 }, $"the top row is under the panel: {cellTop} at {from.X}, {rowTop + 3}");
+        // The board starts at the window's left edge: column 0 is a board cell, not background.
+        var left = LevelWindow.At(before, 4, LevelWindow.Pixel(0, 0, height).Y);
+        Assert.True(left is { R: > 200, G: > 200, B: > 220 }, $"no board at the left edge: {left}");
+        Assert.False(Reddish(after, from), "the ball is still where it started");
+        Assert.True(Reddish(after, to), "the tap after the resize did not send the ball to its cell");
     }
 }
