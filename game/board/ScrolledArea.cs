@@ -94,12 +94,7 @@ public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
         var own = new Vector3(_width / 2f + _minViewX, _heigth / 2f + _minViewY, transf.Position.Z);
         transf.Position = own;
         _newPos = _currentPos = own;
-        _newCameraPos.X = TargetX(_currentPoint);
-        if (!mainCamera.Exists()) return;
-        var p = mainCamera!.Position;
-        var to = new Vector3(_newCameraPos.X, p.Y, p.Z);
-        mainCamera.Position = to;
-        _currentCameraPos = _lastCameraPosition = to;
+        MoveToFast(_currentPoint);
     }
 
     /// <summary>Camera x for column <paramref name="point"/>: never left of 0, never past the last screenful.</summary>

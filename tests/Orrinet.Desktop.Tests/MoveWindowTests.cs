@@ -35,24 +35,26 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
 
     private string Shot(string name) => Path.Combine(content.Folder, name + ".png");
 
-    [Fact]
-    public void A_clicked_ball_walks_to_the_clicked_cell_and_the_window_shows_it_there()
+    /// <summary>
+    /// Plays <paramref name="layout"/> in the real window: once play has begun, <paramref name="prepare"/> runs,
+    /// then a click on <paramref name="from"/> and one on <paramref name="to"/>; the pictures before and after.
+    /// </summary>
+    private (Texture2D Before, Texture2D After) ClickMove(string name, string layout, (int X, int Y) from, (int X, int Y) to, Action<string>? prepare = null)
     {
-        string level = Path.Combine(content.Folder, "one-ball.json");
-        File.WriteAllText(level, OneBall);
-        var from = LevelWindow.Pixel(6, 6);
-        var to = LevelWindow.Pixel(9, 1);
+        string level = Path.Combine(content.Folder, name + ".json");
+        File.WriteAllText(level, layout);
         var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
         Texture2D before, after;
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitForPlay(window, Shot("waiting"));
-            before = LevelWindow.Capture(window, Shot("before"));
+            LevelWindow.WaitForPlay(window, Shot(name + "-waiting"));
+            prepare?.Invoke(window);
+            before = LevelWindow.Capture(window, Shot(name + "-before"));
             LevelWindow.Click(window, from);
             LevelWindow.Click(window, to);
             Thread.Sleep(1600);
-            after = LevelWindow.Capture(window, Shot("after"));
+            after = LevelWindow.Capture(window, Shot(name + "-after"));
         }
         catch
         {
@@ -63,6 +65,15 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         game.Process.Kill(entireProcessTree: true);
         var r = game.Finish();
         Assert.DoesNotContain("[error]", r.Errors);
+        return (before, after);
+    }
+
+    [Fact]
+    public void A_clicked_ball_walks_to_the_clicked_cell_and_the_window_shows_it_there()
+    {
+        var from = LevelWindow.Pixel(6, 6);
+        var to = LevelWindow.Pixel(9, 1);
+        var (before, after) = ClickMove("one-ball", OneBall, from, to);
 
         Assert.True(Reddish(before, from), "the red ball is not where the level puts it");
         Assert.False(Reddish(before, to), "the target cell is not empty before the move");
@@ -75,33 +86,14 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
     [Fact]
     public void After_the_window_is_resized_low_and_wide_the_top_row_clears_the_panel_and_a_tap_finds_its_cell()
     {
-        string level = Path.Combine(content.Folder, "top-ball.json");
-        File.WriteAllText(level, OneBall.Replace("\"posY\": 6", "\"posY\": 7"));
         const int height = 400;
         var from = LevelWindow.Pixel(6, 7, height);
         var to = LevelWindow.Pixel(9, 1, height);
-        var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
-        Texture2D before, after;
-        try
+        var (before, after) = ClickMove("top-ball", OneBall.Replace("\"posY\": 6", "\"posY\": 7"), from, to, window =>
         {
-            string window = LevelWindow.Find();
-            LevelWindow.WaitForPlay(window, Shot("resize-waiting"));
             GameProcess.Tool("xdotool", "windowsize", "--sync", window, "1280", height.ToString());
             LevelWindow.WaitFor(window, Shot("resize-low"), "the resized board", s => s.Height == height && Reddish(s, from), 20);
-            before = LevelWindow.Capture(window, Shot("resize-before"));
-            LevelWindow.Click(window, from);
-            LevelWindow.Click(window, to);
-            Thread.Sleep(1600);
-            after = LevelWindow.Capture(window, Shot("resize-after"));
-        }
-        catch
-        {
-            game.Process.Kill(entireProcessTree: true);
-            throw;
-        }
-        game.Process.Kill(entireProcessTree: true);
-        var r = game.Finish();
-        Assert.DoesNotContain("[error]", r.Errors);
+        });
 
         // The band above the top row is 152 of the view's 1536 units: the panel ends above the row's cells.
         int rowTop = (int)Math.Ceiling(height - 8 * (height * 173.0 / 1536));
