@@ -65,8 +65,13 @@ public sealed class AudioClip
     public static AudioClip? LoadFile(string path)
     {
         // Only an ordinary file of a size a sound can have: a device or a FIFO would never end.
-        var data = RegularFile.ReadAllBytes(path, MaxFileBytes, "Sound");
-        return data == null ? null : Load(data, Path.GetFileNameWithoutExtension(path));
+        var data = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        if (data == null)
+        {
+            Log.Warning($"Sound {path} {problem}");
+            return null;
+        }
+        return Load(data, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>The largest sound file read whole: far above any sound the game ships.</summary>

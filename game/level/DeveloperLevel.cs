@@ -88,8 +88,15 @@ public static class DeveloperLevel
         if (File.Exists(value))
         {
             // Only an ordinary file of a size a level can have: /dev/zero or a FIFO would never end.
-            var text = RegularFile.ReadAllText(value, MaxLevelFileBytes, Flag);
-            return (LevelType.milk, text, null);
+            var bytes = SafeFile.ReadAllBytes(value, MaxLevelFileBytes, out string problem);
+            if (bytes == null)
+            {
+                Log.Warning($"{Flag} {value} {problem}");
+                return (LevelType.milk, null, null);
+            }
+            // The usual readers drop a leading byte-order mark; so does this one.
+            int skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? 3 : 0;
+            return (LevelType.milk, System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip), null);
         }
         int slash = value.IndexOf('/');
         if (slash <= 0 || slash == value.Length - 1) return (LevelType.milk, null, null);

@@ -159,7 +159,7 @@ public class CommandLineTests
     {
         var r = GameProcess.Run(["--smoke", "--smoke-sound-file", "/dev/zero", "--quit-after", "1"], timeoutSeconds: 40);
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("Sound /dev/zero: not an ordinary file", r.Errors);
+        Assert.Contains("Sound /dev/zero is not a regular file", r.Errors);
     }
 
     [Fact]

@@ -112,7 +112,7 @@ public class LevelPlayTests
 
         Assert.False(DeveloperLevel.Apply(w.Profile.Settings, path));
 
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"--level {path}: ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"--level {path} is ", StringComparison.Ordinal));
         Assert.False(w.Profile.Settings.settings_runtime.HasKey(GameInitiator.TestLevelKey));
     }
 }
