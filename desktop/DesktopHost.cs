@@ -24,7 +24,8 @@ internal static class DesktopHost
 
     public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
     {
-        if (!X11Display.CanOpen())
+        var display = X11Display.TryOpen();
+        if (display == null)
         {
             Console.Error.WriteLine($"Orrinet: {NoDisplayMessage}");
             return NoDisplayExit;
@@ -32,6 +33,8 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(1280, 720, EngineInfo.Title);
+        // The window holds its own connection now.
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened");
