@@ -146,7 +146,9 @@ public class CommandLineTests
     {
         var readme = File.ReadAllText(Path.Combine(GameProcess.RepoRoot, "README.md"));
         var flags = System.Text.RegularExpressions.Regex.Matches(readme, @"`(--[a-z][a-z-]*)")
-            .Select(m => m.Groups[1].Value).Where(f => f != "--install-default" && f != "--install" && f != "--out" && f != "--force")
+            .Select(m => m.Groups[1].Value)
+            // The content builder's flags, and the one ./run takes for itself.
+            .Where(f => f is not ("--install-default" or "--install" or "--out" or "--force" or "--local-server"))
             .Distinct().ToList();
         Assert.Contains("--level", flags);
         var r = GameProcess.Run(["--help"], needsDisplay: false);
