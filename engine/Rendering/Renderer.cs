@@ -48,8 +48,8 @@ public abstract class Renderer : Behaviour
         passIndex = -1;
     }
 
-    /// <summary>The z that orders this renderer against others.</summary>
-    public virtual float SortDepth => Transform.Position.Z;
+    /// <summary>The z that orders this renderer against others (the draw order is re-keyed when the transform moves).</summary>
+    public float SortDepth => Transform.Position.Z;
 
     /// <summary>Adds this renderer's primitives to <paramref name="list"/> as seen through <paramref name="view"/>.</summary>
     protected internal abstract void Draw(DrawList list, in CameraView view);
