@@ -11,8 +11,23 @@ namespace Orrinet.Engine.Rendering;
 public static class Png
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    /// <summary>
+    /// The largest side read: more than anything the game draws (a full-screen backdrop is 1280 x 720 at its
+    /// reference size), so a tiny file claiming a huge picture is refused at its header, before any inflating.
+    /// </summary>
+    public const int MaxSide = 4096;
     /// <summary>Pictures larger than this many pixels are refused rather than risking the memory.</summary>
-    public const long MaxPixels = 64L * 1024 * 1024;
+    public const long MaxPixels = (long)MaxSide * MaxSide;
+
+    /// <summary>The size a PNG's header states, without reading further; false when the bytes do not start like a PNG.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..8].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[16..]), int.MaxValue);
+        height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[20..]), int.MaxValue);
+        return true;
+    }
 
     public static Texture2D? Load(string path)
     {
@@ -86,6 +101,11 @@ public static class Png
                 height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
                 depth = body[8]; type = body[9]; interlace = body[12];
                 if (body[10] != 0 || body[11] != 0) { why = "unknown compression or filter method"; return null; }
+                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+                {
+                    why = $"size {width}x{height} refused (at most {MaxSide} x {MaxSide})";
+                    return null;
+                }
                 seenHeader = true;
             }
             else if (!seenHeader) { why = "the header is not first"; return null; }
@@ -97,7 +117,7 @@ public static class Png
         }
         if (!seenHeader) { why = "no header"; return null; }
         if (!seenEnd) { why = "truncated (no end chunk)"; return null; }
-        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) { why = $"size {width}x{height} out of range"; return null; }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) { why = $"size {width}x{height} refused (at most {MaxSide} x {MaxSide})"; return null; }
         if (interlace > 1) { why = "unknown interlace method"; return null; }
         int channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         bool depthOk = type switch

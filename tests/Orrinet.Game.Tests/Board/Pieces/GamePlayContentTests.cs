@@ -118,6 +118,32 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Equal(GameState.play, parts.Game.gameState);
     }
 
+    private static HashSet<Texture2D> PicturesOnScreen() =>
+        GameObject.FindObjectsOfType<SpriteRenderer>().Select(r => r.Sprite?.Texture).OfType<Texture2D>().ToHashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+
+    [Fact]
+    public void A_level_opened_again_takes_every_picture_from_the_kept_packs_until_a_pack_file_changes()
+    {
+        using var play = new Play(game);
+        play.Open($"{Pack}/level_01");
+        var first = PicturesOnScreen();
+        Assert.NotEmpty(first);
+
+        play.Open($"{Pack}/level_01");
+        Assert.Subset(first, PicturesOnScreen());
+        var manager = AssetbundleManager.instance!;
+        Assert.True(manager.KeptBytes <= AssetbundleManager.KeptBytesLimit);
+
+        // A pack file written anew (an update) is read again: its pictures are new ones.
+        string dlc = Path.Combine(game.DataDir, ContentPaths.DlcFolder);
+        foreach (var file in Directory.EnumerateFiles(dlc, "*", SearchOption.AllDirectories))
+            if (!file.Contains(Path.DirectorySeparatorChar + BuiltInContent.Directory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(5));
+        play.Open($"{Pack}/level_01");
+        Assert.NotEmpty(PicturesOnScreen().Except(first));
+        Assert.DoesNotContain(play.Profile.LogLines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Every_level_of_the_first_location_builds_and_its_cat_can_walk_to_the_milk_on_an_empty_board()
     {
