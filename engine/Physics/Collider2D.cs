@@ -35,7 +35,7 @@ public abstract class Collider2D : Behaviour
     internal long shapeStamp = long.MinValue;
     internal bool shapeChanged = true;
     internal List<Collider2D>? contacts;
-    internal bool live;
+    internal bool live, inSweep, gone;
 
     private bool _isTrigger;
     private Vector2 _offset;
@@ -107,7 +107,7 @@ public abstract class Collider2D : Behaviour
     {
         serial = 0;
         contacts = null;
-        live = false;
+        live = inSweep = gone = false;
         shapeStamp = long.MinValue;
         shapeChanged = true;
     }

@@ -26,6 +26,7 @@ public sealed class PhysicsSystem : IFrameSystem
     private static readonly Comparison<Pair> s_pairOrder = (x, y) =>
         x.A.serial != y.A.serial ? x.A.serial.CompareTo(y.A.serial) : x.B.serial.CompareTo(y.B.serial);
     private int _contactCount;
+    private int _dead;
     private long _serial;
 
     /// <summary>Whether point queries see trigger colliders too (they do unless told otherwise).</summary>
@@ -54,8 +55,13 @@ public sealed class PhysicsSystem : IFrameSystem
         c.live = true;
         c.shapeChanged = true;
         _colliders.Add(c);
-        // Still in the sorted list when it went and came back within one frame: its contacts stand until tested.
-        if (!_gone.Remove(c)) _byX.Add(c);
+        // One that went and came back before the contacts phase is still in the sweep list, its contacts standing until tested.
+        if (c.inSweep) _dead--;
+        else
+        {
+            c.inSweep = true;
+            _byX.Add(c);
+        }
     }
 
     internal void Remove(Collider2D c)
@@ -63,7 +69,28 @@ public sealed class PhysicsSystem : IFrameSystem
         if (!c.live) return;
         c.live = false;
         _colliders.Remove(c);
-        _gone.Add(c);
+        _dead++;
+        if (c.contacts is { Count: > 0 } && !c.gone)
+        {
+            c.gone = true;
+            _gone.Add(c);
+        }
+        // Objects made and dropped with no frame between (a board built and torn down) must not pile up.
+        if (_dead > 64 && _dead > _byX.Count / 2) DropDead();
+    }
+
+    /// <summary>Takes the colliders that went out of the sweep list (keeping its order).</summary>
+    private void DropDead()
+    {
+        int w = 0;
+        for (int i = 0; i < _byX.Count; i++)
+        {
+            var c = _byX[i];
+            if (c.live) _byX[w++] = c;
+            else c.inSweep = false;
+        }
+        _byX.RemoveRange(w, _byX.Count - w);
+        _dead = 0;
     }
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
@@ -104,14 +131,15 @@ public sealed class PhysicsSystem : IFrameSystem
 
         _exits.Clear();
         _enters.Clear();
-        // Colliders that went: every contact of theirs ends.
+        // Colliders that went (and did not come back): every contact of theirs ends.
         foreach (var g in _gone)
         {
-            _byX.Remove(g);
-            if (g.contacts == null) continue;
+            g.gone = false;
+            if (g.live || g.contacts == null) continue;
             while (g.contacts.Count > 0) End(g, g.contacts[^1]);
         }
         _gone.Clear();
+        if (_dead > 0) DropDead();
 
         SortByX();
         foreach (var c in _changed)
