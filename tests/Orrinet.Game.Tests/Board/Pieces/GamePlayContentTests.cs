@@ -118,8 +118,13 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Equal(GameState.play, parts.Game.gameState);
     }
 
-    private static HashSet<Texture2D> PicturesOnScreen() =>
-        GameObject.FindObjectsOfType<SpriteRenderer>().Select(r => r.Sprite?.Texture).OfType<Texture2D>().ToHashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+    // The pictures the scene's sprites show, by name (random colours make each load show a different few).
+    private static Dictionary<string, Texture2D> PicturesOnScreen() =>
+        GameObject.FindObjectsOfType<SpriteRenderer>().Select(r => r.Sprite?.Texture).OfType<Texture2D>()
+            .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
+
+    private static List<string> Shared(Dictionary<string, Texture2D> a, Dictionary<string, Texture2D> b) =>
+        a.Keys.Intersect(b.Keys).Where(n => ReferenceEquals(a[n], b[n])).Order().ToList();
 
     [Fact]
     public void A_level_opened_again_takes_every_picture_from_the_kept_packs_until_a_pack_file_changes()
@@ -130,7 +135,10 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.NotEmpty(first);
 
         play.Open($"{Pack}/level_01");
-        Assert.Subset(first, PicturesOnScreen());
+        var second = PicturesOnScreen();
+        var both = first.Keys.Intersect(second.Keys).Order().ToList();
+        Assert.Contains("cat_pose_0", both); // the cat's pack, not a built-in bundle
+        Assert.Equal(both, Shared(first, second));
         var manager = AssetbundleManager.instance!;
         Assert.True(manager.KeptBytes <= AssetbundleManager.KeptBytesLimit);
 
@@ -140,7 +148,8 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
             if (!file.Contains(Path.DirectorySeparatorChar + BuiltInContent.Directory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(5));
         play.Open($"{Pack}/level_01");
-        Assert.NotEmpty(PicturesOnScreen().Except(first));
+        var third = PicturesOnScreen();
+        Assert.NotEqual(first.Keys.Intersect(third.Keys).Order(), Shared(first, third));
         Assert.DoesNotContain(play.Profile.LogLines, l => l.Level == LogLevel.Error);
     }
 
