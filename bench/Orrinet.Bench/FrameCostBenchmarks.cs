@@ -75,8 +75,9 @@ public class FrameCostIdleBoard
 }
 
 /// <summary>
-/// Every PNG of the game's packs decoded to 8-bit RGBA: the engine's own decoder, StbImageSharp, and
-/// Raylib's (stb_image in native code); per picture.
+/// Every PNG of the game's packs decoded to 8-bit RGBA: the engine's own former decoder, StbImageSharp
+/// alone, the engine's reader as it is (its checks, then StbImageSharp) and Raylib's (stb_image in native
+/// code). Each operation decodes them all.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCostPngDecoding
@@ -113,8 +114,16 @@ public class FrameCostPngDecoding
         }
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = 1)]
-    public long Ours()
+    [Benchmark(Baseline = true)]
+    public long OwnDecoder()
+    {
+        long sum = 0;
+        foreach (var p in _pictures) sum += Pictures.OwnPngDecoder.Decode(p)!.Pixels.Length;
+        return sum;
+    }
+
+    [Benchmark]
+    public long EngineReader()
     {
         long sum = 0;
         foreach (var p in _pictures) sum += Png.Decode(p)!.Pixels.Length;
