@@ -129,11 +129,17 @@ public sealed class WorldRenderPass : IRenderPass
         bool filtered = onlyThese != null;
         int mask = cam.CullingMask;
         KeepOrder();
+        // What the camera sees in world units, a pixel wider all round; renderers clearly outside are not asked.
+        float ppu = view.PixelsPerUnit;
+        bool cull = float.IsFinite(ppu) && ppu > 0f;
+        float hw = view.Pixels.Width * 0.5f / ppu + 1f / ppu, hh = view.Pixels.Height * 0.5f / ppu + 1f / ppu;
+        float left = view.Center.X - hw, right = view.Center.X + hw, bottom = view.Center.Y - hh, top = view.Center.Y + hh;
         for (int i = 0; i < _entryCount; i++)
         {
             var r = _entries[i].Renderer;
             if (!r.IsActiveAndEnabled || !LayerMask.Contains(mask, r.GameObject.Layer)) continue;
             if (filtered && !UnderOnly(r.GameObject)) continue;
+            if (cull && r.CullBounds(out var b) && (b.XMax < left || b.X > right || b.YMax < bottom || b.Y > top)) continue;
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Error($"{r.GetType().Name} on \"{r.Name}\" failed to draw: {e}"); }
         }
