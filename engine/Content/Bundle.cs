@@ -139,6 +139,40 @@ public sealed class Bundle
         return new Bundle(label, manifest, files);
     }
 
+    /// <summary>
+    /// A quick look at a bundle file without loading it: a zip with a manifest whose assets name only entries it
+    /// holds, no entry name refused, none twice. Null when sound, else why not. Nothing is logged.
+    /// </summary>
+    public static string? Check(string path)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(path);
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            ZipArchiveEntry? manifestEntry = null;
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                if (!BundleManifest.IsEntryName(entry.FullName)) return $"entry \"{entry.FullName}\" is not allowed";
+                if (!names.Add(entry.FullName)) return $"entry \"{entry.FullName}\" is there twice";
+                if (entry.FullName == BundleManifest.EntryName) manifestEntry = entry;
+            }
+            if (manifestEntry == null) return "it has no manifest";
+            if (manifestEntry.Length > MaxEntryBytes) return "its manifest is too large";
+            var bytes = ReadEntry(manifestEntry, out string? problem);
+            if (bytes == null) return problem;
+            var manifest = BundleManifest.Parse(bytes, out string why);
+            if (manifest == null) return why;
+            foreach (var a in manifest.Assets)
+                if (a.File != null && !names.Contains(a.File)) return $"asset \"{a.Name}\" names the missing entry \"{a.File}\"";
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"not a readable zip ({e.Message})";
+        }
+    }
+
     // Unpacks one entry, bounded by its declared size, and checks its CRC so damage inside is caught now.
     private static byte[]? ReadEntry(ZipArchiveEntry entry, out string? problem)
     {
