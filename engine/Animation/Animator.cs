@@ -275,7 +275,9 @@ public sealed class Animator : Behaviour, IAnimationStep
         if (clip == null) return;
         if (!_bindings.TryGetValue(clip, out var binding))
             _bindings[clip] = binding = ClipBinding.Bind(clip, GameObject);
-        _run = new ClipRun(clip, binding, clip.WrapMode);
+        if (binding.run is { } kept && kept.Mode == clip.WrapMode && kept.Length == clip.Length) kept.Restart();
+        else binding.run = new ClipRun(clip, binding, clip.WrapMode);
+        _run = binding.run;
         if (normalizedTime > 0f) _run.Seek(normalizedTime * clip.Length);
     }
 
