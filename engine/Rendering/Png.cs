@@ -75,12 +75,21 @@ public static class Png
         return null;
     }
 
-    private static Texture2D? DecodeOrFail(byte[] data, string name, out string why)
+    /// <summary>What a PNG's chunks say about its picture.</summary>
+    internal readonly record struct Header(int Width, int Height, int Depth, int Type, int Interlace);
+
+    /// <summary>Sees the body of every ancillary or data chunk (PLTE, tRNS, IDAT, ...) as the walk passes it.</summary>
+    internal delegate void ChunkVisitor(ReadOnlySpan<byte> kind, ReadOnlySpan<byte> body);
+
+    /// <summary>
+    /// Walks the chunks: signature, every chunk's checksum, the header first and its size against the ceiling
+    /// (so nothing is inflated for a picture that will be refused), no unknown critical chunk, an end, a
+    /// supported colour type and depth, a palette where one is needed. Null with the reason when one fails.
+    /// </summary>
+    internal static Header? ReadChunks(byte[] data, out string why, ChunkVisitor? visit = null)
     {
         why = "";
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) { why = "no PNG signature"; return null; }
-        // Our own walk first: every chunk's checksum, the header's size against the ceiling (before any
-        // inflating), what kind of picture it is. The pixels come from StbImageSharp, which measured faster.
         int pos = 8;
         int width = 0, height = 0, depth = 0, type = -1, interlace = 0;
         bool seenHeader = false, seenEnd = false, seenPalette = false;
@@ -106,15 +115,14 @@ public static class Png
                     return null;
                 }
                 seenHeader = true;
+                continue;
             }
-            else if (!seenHeader) { why = "the header is not first"; return null; }
-            else if (kind.SequenceEqual("PLTE"u8)) seenPalette = len > 0 && len % 3 == 0;
-            else if (kind.SequenceEqual("IEND"u8)) { seenEnd = true; break; }
-            else if (!kind.SequenceEqual("IDAT"u8) && !kind.SequenceEqual("tRNS"u8) && (kind[0] & 0x20) == 0)
-            {
-                why = $"unknown critical chunk {System.Text.Encoding.ASCII.GetString(kind)}";
-                return null;
-            }
+            if (!seenHeader) { why = "the header is not first"; return null; }
+            if (kind.SequenceEqual("IEND"u8)) { seenEnd = true; break; }
+            bool known = kind.SequenceEqual("PLTE"u8) || kind.SequenceEqual("tRNS"u8) || kind.SequenceEqual("IDAT"u8);
+            if (!known && (kind[0] & 0x20) == 0) { why = $"unknown critical chunk {System.Text.Encoding.ASCII.GetString(kind)}"; return null; }
+            if (kind.SequenceEqual("PLTE"u8)) seenPalette = len > 0 && len % 3 == 0;
+            visit?.Invoke(kind, body);
         }
         if (!seenHeader) { why = "no header"; return null; }
         if (!seenEnd) { why = "truncated (no end chunk)"; return null; }
@@ -128,7 +136,15 @@ public static class Png
         };
         if (!depthOk) { why = $"colour type {type} at {depth} bits is not supported"; return null; }
         if (type == 3 && !seenPalette) { why = "palette missing"; return null; }
+        return new Header(width, height, depth, type, interlace);
+    }
 
+    private static Texture2D? DecodeOrFail(byte[] data, string name, out string why)
+    {
+        // Our own walk first (checksums, the size ceiling, the kind of picture); the pixels come from
+        // StbImageSharp, which measured faster than our own inflating and unfiltering.
+        if (ReadChunks(data, out why) is not { } h) return null;
+        int width = h.Width, height = h.Height;
         StbImageSharp.ImageResult image;
         try { image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)

@@ -129,8 +129,7 @@ public sealed class SpriteRenderer : Renderer, Animation.ISpriteTarget, Tweening
     // The world rectangle as last worked out, and what it was worked out from.
     private RectF _cull;
     private long _cullStamp = long.MinValue;
-    private Sprite? _cullSprite;
-    private Vector2 _cullSize, _cullPivot;
+    private Sprite? _cullSprite; // sprites do not change: the same one has the same size and pivot
     private bool _cullFlipX, _cullFlipY;
 
     internal override bool CullBounds(out RectF bounds)
@@ -138,10 +137,10 @@ public sealed class SpriteRenderer : Renderer, Animation.ISpriteTarget, Tweening
         bounds = default;
         if (Sprite is not { } s) return false;
         long stamp = Transform.WorldStamp;
-        var size = s.Size;
-        var pivot = s.Pivot;
-        if (stamp != _cullStamp || s != _cullSprite || size != _cullSize || pivot != _cullPivot || FlipX != _cullFlipX || FlipY != _cullFlipY)
+        if (stamp != _cullStamp || s != _cullSprite || FlipX != _cullFlipX || FlipY != _cullFlipY)
         {
+            var size = s.Size;
+            var pivot = s.Pivot;
             float x0 = -pivot.X * size.X, x1 = x0 + size.X, y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
             if (FlipX) (x0, x1) = (-x1, -x0);
             if (FlipY) (y0, y1) = (-y1, -y0);
@@ -153,7 +152,7 @@ public sealed class SpriteRenderer : Renderer, Animation.ISpriteTarget, Tweening
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
             _cull = new RectF(minX, minY, maxX - minX, maxY - minY);
-            _cullStamp = stamp; _cullSprite = s; _cullSize = size; _cullPivot = pivot; _cullFlipX = FlipX; _cullFlipY = FlipY;
+            _cullStamp = stamp; _cullSprite = s; _cullFlipX = FlipX; _cullFlipY = FlipY;
         }
         bounds = _cull;
         return true;

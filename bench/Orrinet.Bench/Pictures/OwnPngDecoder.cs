@@ -10,67 +10,22 @@ namespace Orrinet.Bench.Pictures;
 /// </summary>
 internal static class OwnPngDecoder
 {
-    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private const int MaxSide = Png.MaxSide;
 
     public static Texture2D? Decode(byte[] data, string name = "") => DecodeOrFail(data, name, out _);
 
-    private static uint Crc32(ReadOnlySpan<byte> data) => Png.Crc32(data);
-
     private static Texture2D? DecodeOrFail(byte[] data, string name, out string why)
     {
-        why = "";
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) { why = "no PNG signature"; return null; }
-        int pos = 8;
-        int width = 0, height = 0, depth = 0, type = -1, interlace = 0;
         byte[]? palette = null;
         byte[]? trns = null;
         var idat = new MemoryStream();
-        bool seenHeader = false, seenEnd = false;
-        while (pos + 12 <= data.Length)
-        {
-            uint len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
-            if (len > int.MaxValue || pos + 12 + (long)len > data.Length) { why = "a chunk runs past the end"; return null; }
-            var kind = data.AsSpan(pos + 4, 4);
-            var body = data.AsSpan(pos + 8, (int)len);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + (int)len));
-            if (Crc32(data.AsSpan(pos + 4, 4 + (int)len)) != crc) { why = $"bad checksum in chunk {System.Text.Encoding.ASCII.GetString(kind)}"; return null; }
-            pos += 12 + (int)len;
-            if (kind.SequenceEqual("IHDR"u8))
+        if (Png.ReadChunks(data, out why, (kind, body) =>
             {
-                if (len != 13) { why = "bad header"; return null; }
-                width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body), int.MaxValue);
-                height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
-                depth = body[8]; type = body[9]; interlace = body[12];
-                if (body[10] != 0 || body[11] != 0) { why = "unknown compression or filter method"; return null; }
-                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-                {
-                    why = $"size {width}x{height} refused (at most {MaxSide} x {MaxSide})";
-                    return null;
-                }
-                seenHeader = true;
-            }
-            else if (!seenHeader) { why = "the header is not first"; return null; }
-            else if (kind.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (kind.SequenceEqual("tRNS"u8)) trns = body.ToArray();
-            else if (kind.SequenceEqual("IDAT"u8)) idat.Write(body);
-            else if (kind.SequenceEqual("IEND"u8)) { seenEnd = true; break; }
-            else if ((kind[0] & 0x20) == 0) { why = $"unknown critical chunk {System.Text.Encoding.ASCII.GetString(kind)}"; return null; }
-        }
-        if (!seenHeader) { why = "no header"; return null; }
-        if (!seenEnd) { why = "truncated (no end chunk)"; return null; }
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) { why = $"size {width}x{height} refused (at most {MaxSide} x {MaxSide})"; return null; }
-        if (interlace > 1) { why = "unknown interlace method"; return null; }
+                if (kind.SequenceEqual("PLTE"u8)) palette = body.ToArray();
+                else if (kind.SequenceEqual("tRNS"u8)) trns = body.ToArray();
+                else if (kind.SequenceEqual("IDAT"u8)) idat.Write(body);
+            }) is not { } h) return null;
+        var (width, height, depth, type, interlace) = (h.Width, h.Height, h.Depth, h.Type, h.Interlace);
         int channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        bool depthOk = type switch
-        {
-            0 => depth is 1 or 2 or 4 or 8 or 16,
-            3 => depth is 1 or 2 or 4 or 8,
-            2 or 4 or 6 => depth is 8 or 16,
-            _ => false,
-        };
-        if (channels == 0 || !depthOk) { why = $"colour type {type} at {depth} bits is not supported"; return null; }
-        if (type == 3 && (palette == null || palette.Length % 3 != 0 || palette.Length == 0)) { why = "palette missing"; return null; }
 
         int bitsPerPixel = channels * depth;
         int bpp = Math.Max(1, bitsPerPixel / 8);
