@@ -12,6 +12,9 @@ public sealed partial class SettingsController
     public const string GuestTerm = "Common/Words/Guest";
     public const string AvatarFileName = "avatar.png";
 
+    /// <summary>Largest avatar file read; an avatar is a small picture.</summary>
+    public const long MaxAvatarBytes = 8L << 20;
+
     /// <summary>Turns PNG bytes into a picture; the picture service binds it.</summary>
     public static Func<byte[], Texture2D?>? pngDecoder;
 
@@ -188,26 +191,41 @@ public sealed partial class SettingsController
         set => NotSync["first login showed"] = Flag(value);
     }
 
+    /// <summary>The user token; kept in <see cref="UserTokenFile"/>, the document's own value stays "null".</summary>
     public string uToken
     {
-        get => NotSync["uToken"].Value;
-        set
-        {
-            NotSync["uToken"] = value;
-            Set();
-            Save();
-        }
+        get => TokenValue("uToken");
+        set => SetTokenValue("uToken", value);
     }
 
     public string uTokenTemporary
     {
-        get => NotSync["uToken temporary"].Value;
-        set
+        get => TokenValue("uToken temporary");
+        set => SetTokenValue("uToken temporary", value);
+    }
+
+    // A profile saved before the token file existed still holds its token; it moves over on first use.
+    private string TokenValue(string key)
+    {
+        string held = NotSync[key].Value;
+        if (held.Length > 0 && held != "null" && UserTokenFile.Write(key, held))
         {
-            NotSync["uToken temporary"] = value;
+            NotSync[key] = "null";
             Set();
             Save();
         }
+        string token = UserTokenFile.Read(key);
+        Log.AddSecret(token);
+        return token;
+    }
+
+    private void SetTokenValue(string key, string value)
+    {
+        Log.AddSecret(value);
+        if (!UserTokenFile.Write(key, value)) Log.Error("Settings: the user token could not be stored");
+        NotSync[key] = "null";
+        Set();
+        Save();
     }
 
     /// <summary>Epoch seconds at which the profile was created.</summary>
@@ -305,15 +323,12 @@ public sealed partial class SettingsController
                 Log.Warning("Settings: no picture decoder is connected; the default avatar is shown");
                 return DefaultUserAvatar;
             }
-            try
+            if (SafeFile.ReadAllBytes(path, MaxAvatarBytes, out string problem) is not { } bytes)
             {
-                return pngDecoder(File.ReadAllBytes(path)) ?? DefaultUserAvatar;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Settings: the avatar cannot be read: {e.Message}");
+                Log.Warning($"Settings: the avatar {problem}; the default avatar is shown");
                 return DefaultUserAvatar;
             }
+            return pngDecoder(bytes) ?? DefaultUserAvatar;
         }
         set
         {
