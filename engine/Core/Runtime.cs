@@ -48,6 +48,8 @@ public sealed class Runtime
     private readonly List<Behaviour> _lateUpdaters = new(64);
     private Behaviour[] _snapshot = new Behaviour[256];
     private readonly List<Behaviour> _pendingStart = new();
+    // Destroyed behaviours leave the lists in one sweep: removing each on its own is quadratic in a big scene.
+    private bool _behavioursDirty;
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<EngineObject> _delayedDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -248,19 +250,6 @@ public sealed class Runtime
         list.Insert(lo, b);
     }
 
-    /// <summary>Takes a behaviour out of a sorted list by binary search (sequence numbers are unique).</summary>
-    private static void RemoveSorted(List<Behaviour> list, Behaviour b)
-    {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (CompareOrder(list[mid], b) < 0) lo = mid + 1; else hi = mid;
-        }
-        if (lo < list.Count && ReferenceEquals(list[lo], b)) list.RemoveAt(lo);
-        else list.Remove(b);
-    }
-
     private void Activate(Behaviour b)
     {
         if (b.IsDestroyed) return;
@@ -347,11 +336,30 @@ public sealed class Runtime
             }
         }
         // Destroy callbacks may destroy more; keep going until the queue is empty.
-        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i], sweep: false);
         _pendingDestroy.Clear();
+        SweepDestroyed();
     }
 
-    internal void DestroyNow(EngineObject o)
+    private void SweepDestroyed()
+    {
+        if (!_behavioursDirty) return;
+        _behavioursDirty = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal void DestroyNow(EngineObject o) => DestroyNow(o, sweep: true);
+
+    private void DestroyNow(EngineObject o, bool sweep)
+    {
+        try { DestroyOne(o); }
+        finally { if (sweep) SweepDestroyed(); }
+    }
+
+    private void DestroyOne(EngineObject o)
     {
         if (o.IsDestroyed) return;
         switch (o)
@@ -395,10 +403,7 @@ public sealed class Runtime
         b.IsDestroyed = true;
         Scheduler.Cancel(b, null);
         Routines.StopAll(b);
-        RemoveSorted(_behaviours, b);
-        RemoveSorted(_updaters, b);
-        RemoveSorted(_lateUpdaters, b);
-        _pendingStart.Remove(b);
+        _behavioursDirty = true;
     }
 
     // ---------------- scenes ----------------
@@ -432,18 +437,21 @@ public sealed class Runtime
         if (entry == null) return;
         RunSystems(FramePhase.SceneUnloading);
         var old = _active;
-        foreach (var root in old.roots.ToArray())
+        // The whole root list goes at once, so no root is looked up and removed on its own.
+        var roots = old.roots.ToArray();
+        old.roots.Clear();
+        foreach (var root in roots)
         {
             if (root.persistent)
             {
-                old.roots.Remove(root);
                 _survivors.roots.Add(root);
                 root.ownScene = _survivors;
             }
-            else DestroyObject(root, detach: true);
+            else DestroyObject(root, detach: false);
         }
-        foreach (var o in _pendingDestroy.ToArray()) DestroyNow(o);
+        foreach (var o in _pendingDestroy.ToArray()) DestroyNow(o, sweep: false);
         _pendingDestroy.Clear();
+        SweepDestroyed();
         old.IsLoaded = false;
         var scene = new Scene(entry.Name, entry.BuildIndex) { IsLoaded = true };
         _active = scene;
@@ -513,6 +521,13 @@ public sealed class Runtime
     }
 
     /// <summary>Every live behaviour, in execution order (for drawing and tests).</summary>
-    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<Behaviour> Behaviours
+    {
+        get
+        {
+            SweepDestroyed();
+            return _behaviours;
+        }
+    }
     public IEnumerable<GameObject> RootObjects => AllRoots();
 }
