@@ -122,9 +122,9 @@ public static class DLCInstall
         node["crc32"] = e.crc32;
         node["md5"] = e.md5;
         node["url"] = e.url;
-        string temp = note + ".tmp";
-        File.WriteAllText(temp, node.ToString());
-        File.Move(temp, note, overwrite: true);
+        // Flushed before the rename, so a crash leaves the old note or the new one, whole.
+        if (!AtomicFile.Write(note, System.Text.Encoding.UTF8.GetBytes(node.ToString())))
+            throw new IOException($"the install note {note} cannot be written");
     }
 
     private static DLCAssetBundle? ReadNote(string note)
