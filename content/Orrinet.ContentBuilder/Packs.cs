@@ -95,6 +95,27 @@ public sealed class Packs
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
+        var tutorial = new PackSource("builtin", "tutorial");
+        TutorialArt(tutorial);
+        yield return tutorial;
+    }
+
+    // The tutorial's own pictures: the default instructor, the speech bubbles (tail on the left or the
+    // right), the cell frame, the highlight, the counter badge and the next button.
+    private void TutorialArt(PackSource p)
+    {
+        p.Sprite("instructor", art.Template("instructor"), 320, 360);
+        foreach (var (name, w, h) in Game.Scenes.GamePlayTutorial.BubbleSizes)
+            foreach (bool right in new[] { false, true })
+            {
+                int iw = w - 16, ih = h - 40, tx = right ? w - 90 : 60;
+                p.Sprite(name + (right ? "_right" : "_left"), Art.Fill(art.Template("tutorial_bubble"), ("w", w), ("h", h), ("iw", iw), ("ih", ih),
+                    ("bw", iw - 60), ("tx", tx), ("ty", ih + 2), ("tz", ih + 2), ("td", right ? 20 : -20), ("te", right ? 20 : -20), ("tf", right ? 40 : -40)));
+            }
+        p.Sprite("mask", art.Template("tutorial_mask"), 232, 232);
+        p.Sprite("backlight", art.Template("tutorial_backlight"), 200, 200);
+        p.Sprite("counter", art.Template("tutorial_counter"), 120, 56);
+        p.Sprite("button", art.Template("tutorial_button"), 240, 80);
     }
 
     // ----- board pieces -----

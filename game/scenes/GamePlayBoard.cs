@@ -72,7 +72,6 @@ public static class GamePlayBoard
         var spawner = levelGo.AddComponent<ScoreSpawner>();
         spawner.grid = grid;
         levelGo.AddComponent<SuperPanel>();
-        game.tutorial = levelGo.AddComponent<TutorialController>();
         var timer = new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
         // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.

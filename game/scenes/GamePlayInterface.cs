@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orrinet.Engine;
+using Orrinet.Engine.Json;
+using Orrinet.Game.Content;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
@@ -25,6 +27,7 @@ public static class GamePlayInterface
     {
         public void InitScoreBar(int coin1, int coin2, int coin3) => ScoreBar.Init(coin1, coin2, coin3);
         public void InitBoosterPanel() => Boosters.Init();
+        public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => GamePlayTutorial.Start(Boosters, level, settings);
     }
 
     public static Parts? Last { get; private set; }
