@@ -387,8 +387,8 @@ public class TutorialHelpScreen : Behaviour
         TutorialController.instance?.NextFrame();
     }
 
-    /// <summary>Whether the screen is showing (its animator's last word was "show").</summary>
-    public bool IsShown => anim != null && anim.IsInState(ShowTrigger);
+    /// <summary>Whether the screen is showing: on screen, and its animator's last word was "show".</summary>
+    public bool IsShown => anim != null && GameObject.ActiveInHierarchy && anim.IsInState(ShowTrigger);
 }
 
 /// <summary>
