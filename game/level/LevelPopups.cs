@@ -89,6 +89,7 @@ public class PopupWonClassicPink : Popup
     public Image?[] starImages = [];
     public Color starOff = new(0.55f, 0.55f, 0.6f);
     public Color starOn = new(1f, 0.8f, 0.2f);
+    public Sprite? starSpriteOn, starSpriteOff;
     public GameObject? Buttons;
 
     public int _stars;
@@ -117,7 +118,7 @@ public class PopupWonClassicPink : Popup
         if (PointsLabel.Exists()) PointsLabel!.Content = "0";
         if (coinsLabel.Exists()) coinsLabel!.Content = LevelTerms.Format(LevelTerms.Coins, _coins);
         foreach (var star in starImages)
-            if (star.Exists()) star!.Color = starOff;
+            SetStar(star, false);
         if (Buttons.Exists()) Buttons!.SetActive(false);
         GameSounds.Dictor("announcer_vo_2");
         // The stars follow once the popup has faded in.
@@ -138,12 +139,25 @@ public class PopupWonClassicPink : Popup
         if (_starsShowed < _stars)
         {
             _starsShowed++;
-            if (_starsShowed <= starImages.Length && starImages[_starsShowed - 1].Exists()) starImages[_starsShowed - 1]!.Color = starOn;
+            if (_starsShowed <= starImages.Length) SetStar(starImages[_starsShowed - 1], true);
             PlaySoundStar();
             Invoke(OnStarShowed, StarSeconds);
             return;
         }
         OnStarsShowed();
+    }
+
+    // A won star in its picture, or tinted when the popup has no star pictures.
+    private void SetStar(Image? star, bool won)
+    {
+        if (!star.Exists()) return;
+        var sprite = won ? starSpriteOn : starSpriteOff;
+        if (sprite != null)
+        {
+            star!.Sprite = sprite;
+            star.Color = Color.White;
+        }
+        else star!.Color = won ? starOn : starOff;
     }
 
     private void OnStarsShowed()
@@ -186,13 +200,37 @@ public class PopupGameOverFinal : Popup
     {
         if (IsOpened) return;
         base.Show(args);
-        if (args == null) return;
+        if (args == null)
+        {
+            BannerRule();
+            return;
+        }
         if (args is not PopupGameOverFinalArgs final)
         {
             Log.Warning($"PopupGameOverFinal: opened with {args.GetType().Name}; the texts stay as they are");
+            BannerRule();
             return;
         }
         _args = final;
+        ShowText(final);
+        BannerRule();
+    }
+
+    /// <summary>Some final losses show a banner: ads on, five levels done, and two draws in five.</summary>
+    public bool BannerRequested { get; private set; }
+
+    private void BannerRule()
+    {
+        BannerRequested = false;
+        if (Managers.settings is not { NoAds: false }) return;
+        if ((ProgressController.instance?.GetLevelDoneCountTotal() ?? 0) < 5) return;
+        if (GameRandom.Range(0, 100) >= 40) return;
+        BannerRequested = true;
+        DisplayAdsController.instance?.ShowBanner();
+    }
+
+    private void ShowText(PopupGameOverFinalArgs final)
+    {
         switch (final.gameOverType)
         {
             case 1:
@@ -231,6 +269,84 @@ public class PopupGameOverFinal : Popup
     public void OnClickWorldMap() => OrrinetGame.instance?.GoToWorldMap();
 
     public void OnClickMenu() => OrrinetGame.instance?.GoToWorldMap();
+
+    /// <summary>The paid skip: the level counts as passed and the map goes on to the next one.</summary>
+    public void OnClickSkipLevel()
+    {
+        if (Managers.iap is not { } shop)
+        {
+            Log.Error("PopupGameOverFinal: the shop is not there; the level is not skipped");
+            return;
+        }
+        var result = shop.PurchuseVirtualProduct(SkipProduct);
+        if (!result.success)
+        {
+            PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+            return;
+        }
+        OrrinetGame.instance?.SkipLevel();
+        OrrinetGame.instance?.RunNextLevel(true);
+    }
+
+    public const string SkipProduct = "game_milk_skip_level";
+}
+
+/// <summary>
+/// The more-time offer of a cookie level whose countdown ran out for the first time: 45 seconds more for a
+/// video or for coins, another try, or the world map.
+/// </summary>
+public class PopupGameOverFirst : Popup
+{
+    public const string AddTimeProduct = "game_milk_addtime";
+
+    public Button? btnAds;
+    public bool isCookie;
+
+    public override void Show(PopupArgs? info)
+    {
+        if (IsOpened) return;
+        base.Show(info);
+        if (btnAds.Exists()) btnAds!.Interactable = RewardedVideoController.instance?.IsReady() ?? false;
+    }
+
+    public void HandlerOnClickWatchAds()
+    {
+        if (RewardedVideoController.instance is { } video && video.IsReady()) video.ShowRewardedAd(HandlerOnAdsShown);
+    }
+
+    public void HandlerOnAdsShown()
+    {
+        OrrinetGame.instance?.AddTime();
+        Hide();
+    }
+
+    public void OnClickAddTime()
+    {
+        if (Managers.iap is not { } shop)
+        {
+            Log.Error($"PopupGameOverFirst: the shop is not there; \"{AddTimeProduct}\" is not bought");
+            return;
+        }
+        var result = shop.PurchuseVirtualProduct(AddTimeProduct);
+        if (!result.success)
+        {
+            PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+            return;
+        }
+        OrrinetGame.instance?.AddTime();
+        Hide();
+    }
+
+    public void OnClickRetryCookie() => OrrinetGame.instance?.RestartLevel();
+
+    public void OnClickExit()
+    {
+        var s = Managers.settings;
+        if (isCookie) AnalyticsManager.NewProgressionEvent(AnalyticsProgressionStatus.Fail, "Coookie", s?.Cookie, s?.LevelName);
+        else AnalyticsManager.NewProgressionEvent(AnalyticsProgressionStatus.Fail, "Classic", s?.LastGamePack, s?.LevelName, StarCounter.instance?.Count ?? 0);
+        if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.WorldMap);
+        else SceneManager.LoadScene(SceneList.WorldMap);
+    }
 }
 
 /// <summary>

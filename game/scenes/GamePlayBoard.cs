@@ -72,14 +72,18 @@ public static class GamePlayBoard
         var spawner = levelGo.AddComponent<ScoreSpawner>();
         spawner.grid = grid;
         levelGo.AddComponent<SuperPanel>();
-        var timer = new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
+        var ui = GamePlayInterface.Build(game, camera);
         // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.
-        setup.gameTimer = timer;
+        setup.gameTimer = ui.Timer;
         // The set-up chooses the spawner's coin target for the level type.
         setup.scoreSpawner = spawner;
         setup.gridInitiator = new BoardLink(grid, initiator);
-        setup.parts = new BoardParts(explosions, GamePlayInterface.Build(game, camera));
+        setup.parts = new BoardParts(explosions, ui);
+        // One lock holds the board from the set-up to the start of play; the popups have their own.
+        setup.gameplayLock = InputLock.Create("Gameplay Lock", cameraGo.Transform);
+        game.uiLock = setup.gameplayLock;
+        ui.Popups.locker3D = InputLock.Create("Popups Lock", cameraGo.Transform);
 
         Last = new Parts(camera, scrolled, pointsRoot, grid, initiator, explosions, cat, game, setup);
     }

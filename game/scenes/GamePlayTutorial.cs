@@ -76,13 +76,8 @@ public static class GamePlayTutorial
 
     private static Button Button(string name, Transform parent, string term, Vector2 at, Action click)
     {
-        var button = PopupViews.TermButton(name, parent, term, new Vector2(240, 72), click);
-        if (button.TargetGraphic is Image look) look.Sprite = Picture("button");
-        if (button.GameObject.GetComponentInChildren<Text>() is { } caption)
-        {
-            caption.FontSize = 26;
-            caption.Color = Color.White;
-        }
+        var button = PopupViews.TermButton(name, parent, term, new Vector2(240, 72), click, InterfaceArt.ButtonStyle.Green);
+        if (button.GameObject.GetComponentInChildren<Text>() is { } caption) caption.FontSize = 26;
         button.RectTransform.AnchoredPosition = at;
         return button;
     }

@@ -156,6 +156,7 @@ public sealed class LevelList : Behaviour
         if (string.IsNullOrEmpty(point.levelName)) return false;
         var s = Settings;
         if (s == null) return false;
+        DeveloperLevel.Forget(s);
         s.LevelType = LevelType.milk;
         s.CityName = point.city;
         s.SetCatLast(point.catName, point.catPreview);

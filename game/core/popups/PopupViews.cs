@@ -98,6 +98,7 @@ public static class PopupViews
         animator.Controller = FadeController(Popup.IsOpenParameter, FadeSeconds, name);
         popup.animator = animator;
         var back = UiFactory.CreateImage("Panel", layer.Transform, new Color(0.98f, 0.95f, 0.88f), null, size);
+        InterfaceArt.Apply(back, InterfaceArt.Frame);
         panel = back.RectTransform;
         return popup;
     }
@@ -112,12 +113,14 @@ public static class PopupViews
     }
 
     /// <summary>A button whose caption is a localisation term.</summary>
-    public static Button TermButton(string name, Transform parent, string term, Vector2 size, Action onClick)
+    public static Button TermButton(string name, Transform parent, string term, Vector2 size, Action onClick,
+        InterfaceArt.ButtonStyle style = InterfaceArt.ButtonStyle.Blue)
     {
         var button = UiFactory.CreateButton(name, parent, term, size);
         var caption = button.GameObject.GetComponentInChildren<Text>();
         if (caption != null) caption.Term = term;
         button.OnClick.AddListener(onClick);
+        InterfaceArt.Dress(button, style);
         return button;
     }
 }
