@@ -99,6 +99,11 @@ public sealed class Packs
         var tutorial = new PackSource("builtin", "tutorial");
         TutorialArt(tutorial);
         yield return tutorial;
+        var won = new PackSource("builtin", "won");
+        foreach (var (asset, file, w, h) in new[] { ("gold", "won_gold", 256, 256), ("rays", "won_rays", 400, 400), ("treasury", "won_treasury", 240, 200),
+                     ("sparkles", "won_sparkles", 200, 200), ("share_card", "won_share_card", 520, 520) })
+            won.Sprite(asset, art.Template(file), w, h);
+        yield return won;
     }
 
     // The tutorial's own pictures: the default instructor, the speech bubbles (tail on the left or the

@@ -54,6 +54,7 @@ public static class GamePlayInterface
             if (Templates.fatcatProgressBar is { } bar && t.Length >= 5) bar.Init(hamWeight, t[0], t[1], t[2], t[3], t[4]);
         }
         public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => GamePlayTutorial.Start(Boosters, level, settings);
+        public void PrepareClassicWonPopup(bool curtain) => Won.Init(GamePlayWonPopup.DefaultPrize());
     }
 
     public static Parts? Last { get; private set; }
@@ -135,7 +136,7 @@ public static class GamePlayInterface
         controller.black2Animator = PopupViews.Blackout("Blackout 2", popupsCanvas.Transform, 0.85f);
         var popupsRoot = UiFactory.CreateRect("Popups Root", popupsCanvas.Transform);
         popupsRoot.Stretch();
-        var won = WonPopup(popupsRoot.Transform, controller);
+        var won = GamePlayWonPopup.Build(popupsRoot.Transform, controller, camera);
         var lost = GameOverFinal(popupsRoot.Transform, controller, "Popup Classic Game Over 2", PopupType.game_play_classic_game_over_2, skip: true);
         var pausePopup = PausePopup(popupsRoot.Transform, controller, PopupType.game_play_pause, offers: true);
         var runOut = RunOutPopup(popupsRoot.Transform, controller);
@@ -353,40 +354,6 @@ public static class GamePlayInterface
         if (term != null) text.Term = term;
         text.RectTransform.AnchoredPosition = new Vector2(0, y);
         return text;
-    }
-
-    private static PopupWonClassicPink WonPopup(Transform parent, PopupController controller)
-    {
-        var popup = PopupViews.Create<PopupWonClassicPink>("Popup Classic Won", parent, PopupType.game_play_classic_won, new Vector2(780, 520), out var panel);
-        popup.LevelLabel = PanelText("Level", panel.Transform, "", 44, new Vector2(600, 64), 200);
-        var stars = new Image?[3];
-        var off = InterfaceArt.Get(InterfaceArt.StarOff);
-        popup.starSpriteOff = off;
-        popup.starSpriteOn = InterfaceArt.Get(InterfaceArt.StarOn);
-        for (int i = 0; i < 3; i++)
-        {
-            var star = UiFactory.CreateImage($"Star {i + 1}", panel.Transform, popup.starOff, off, new Vector2(96, 96));
-            star.RaycastTarget = false;
-            star.PreserveAspect = true;
-            if (off != null) star.Color = Color.White;
-            star.RectTransform.AnchoredPosition = new Vector2((i - 1) * 120, i == 1 ? 104 : 84);
-            stars[i] = star;
-        }
-        popup.starImages = stars;
-        popup.PointsLabel = PanelText("Points", panel.Transform, "0", 52, new Vector2(500, 64), -10);
-        popup.PointsCounter = popup.PointsLabel.GameObject.AddComponent<PointsCounter>();
-        popup.PointsCounter.pointsText = popup.PointsLabel;
-        popup.coinsLabel = PanelText("Coins", panel.Transform, "", 30, new Vector2(500, 44), -72);
-
-        var buttons = UiFactory.CreateRect("Buttons", panel.Transform, new Vector2(740, 80));
-        buttons.AnchoredPosition = new Vector2(0, -178);
-        PanelButton("Improve Result", buttons.Transform, RetryTerm, -245, 0, popup.OnClickImproveResult);
-        PanelButton("Next Level", buttons.Transform, NextLevelTerm, 0, 0, popup.OnClickNextLevel, InterfaceArt.ButtonStyle.Green);
-        PanelButton("Menu", buttons.Transform, WorldMapTerm, 245, 0, popup.OnClickMenu);
-        buttons.GameObject.SetActive(false);
-        popup.Buttons = buttons.GameObject;
-        controller.popups.Add(popup);
-        return popup;
     }
 
     /// <summary>The final loss of a milk (with the paid skip) or cookie level.</summary>
