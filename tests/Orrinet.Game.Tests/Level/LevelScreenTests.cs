@@ -20,9 +20,9 @@ public sealed class LevelScreen : IDisposable
 {
     public const string Pack = "milk_new_york";
 
-    public LevelScreen(int energy = 750)
+    public LevelScreen(int energy = 750, string? dir = null, Action<SettingsController>? configure = null)
     {
-        P = new ProfileFixture();
+        P = new ProfileFixture(configure: configure, dir: dir);
         Localization.Table = new LocalizationTable();
         Assert.True(Localization.LoadTsv(File.ReadAllText(Path.Combine(BuiltContent.ContentDir, "texts", "terms.tsv"))));
         Localization.CurrentLanguage = "English";
