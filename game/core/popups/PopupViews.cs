@@ -28,15 +28,19 @@ public static class PopupViews
     /// Two resting states ("closed" at alpha 0, "open" at alpha 1) and two fades between them, switched by
     /// the bool <paramref name="parameter"/>. A fade can be turned back half-way.
     /// </summary>
-    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade")
+    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade") =>
+        FadeController(parameter, seconds, name, typeof(CanvasGroup), "alpha");
+
+    /// <summary>The same fade, driving the member <paramref name="member"/> of a component of <paramref name="target"/> type.</summary>
+    public static AnimatorController FadeController(string parameter, float seconds, string name, Type target, string member)
     {
         RegisterAnimatables();
         var c = new AnimatorController(name).AddParameter(parameter, AnimatorParameterType.Bool);
         c.DefaultState = "closed";
-        c.AddState("closed", Hold("closed", 0f));
-        c.AddState("open", Hold("open", 1f));
-        c.AddState("opening", Fade("opening", 0f, 1f, seconds));
-        c.AddState("closing", Fade("closing", 1f, 0f, seconds));
+        c.AddState("closed", Hold("closed", 0f, target, member));
+        c.AddState("open", Hold("open", 1f, target, member));
+        c.AddState("opening", Fade("opening", 0f, 1f, seconds, target, member));
+        c.AddState("closing", Fade("closing", 1f, 0f, seconds, target, member));
         c.FindState("closed")!.AddTransition("opening").WhenTrue(parameter);
         c.FindState("opening")!.AddTransition("open").AfterExitTime();
         c.FindState("opening")!.AddTransition("closing").WhenFalse(parameter);
@@ -46,17 +50,17 @@ public static class PopupViews
         return c;
     }
 
-    private static AnimationClip Hold(string name, float alpha)
+    private static AnimationClip Hold(string name, float alpha, Type target, string member)
     {
         var clip = new AnimationClip(name, WrapMode.Loop) { Length = 0.1f };
-        clip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Constant(0, 0.1f, alpha));
+        clip.SetCurve("", target, member, AnimationCurve.Constant(0, 0.1f, alpha));
         return clip;
     }
 
-    private static AnimationClip Fade(string name, float from, float to, float seconds)
+    private static AnimationClip Fade(string name, float from, float to, float seconds, Type target, string member)
     {
         var clip = new AnimationClip(name, WrapMode.Once) { Length = seconds };
-        clip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0, from, seconds, to));
+        clip.SetCurve("", target, member, AnimationCurve.Linear(0, from, seconds, to));
         return clip;
     }
 
