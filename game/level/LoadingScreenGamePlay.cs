@@ -156,10 +156,14 @@ public class LoadingScreenGamePlay : Behaviour
     /// <summary>The OK button: opens the curtain once the content loaders have been idle for half a second.</summary>
     public void Hide()
     {
-        if (!_isOpen) return;
+        // A second OK while the wait runs would count the same frames twice.
+        if (!_isOpen || waiting) return;
         if (btnOk.Exists()) btnOk!.Interactable = false;
+        waiting = true;
         StartRoutine(WaitForLoaders());
     }
+
+    private bool waiting;
 
     private IEnumerator WaitForLoaders()
     {
@@ -172,6 +176,7 @@ public class LoadingScreenGamePlay : Behaviour
         }
         if (anim.Exists()) anim!.SetBool(OpenParameter, false);
         _isOpen = false;
+        waiting = false;
         Invoke(SlideGridToStart, SlideDelay);
     }
 

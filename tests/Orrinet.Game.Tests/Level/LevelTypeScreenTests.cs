@@ -393,4 +393,155 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         s.Seconds(0.1f);
         Assert.Empty(GameObject.FindObjectsOfType<HammerExplosionAnimation>());
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    public void In_a_tutorial_a_booster_counts_one_more_and_every_use_is_reported(int bombs, int left)
+    {
+        using var s = new LevelTypeScreen(game, LevelType.milk);
+        s.Play();
+        var tutorial = (TutorialController)s.Game.tutorial!;
+        tutorial.Init(Orrinet.Engine.Json.JSONNode.Parse("[{\"type\": 7}, {\"type\": 0}]"));
+        CurrencyOperations.Add(Currency.bomb, bombs - CurrencyOperations.BombCount);
+        AnalyticsManager.ClearRecorded();
+
+        SuperPanel.instance!.OnBombButtonClick();
+        Assert.Equal(0, tutorial.Frame);
+        Assert.Equal(GridState.AddBomb, s.Board.Grid.GridState);
+        Assert.Empty(s.OpenPopups);
+
+        SuperPanel.instance.BombComplite(true);
+        Assert.Equal(left, CurrencyOperations.BombCount);
+        Assert.Single(AnalyticsManager.Recorded, e => e.Text.Contains("use_buster_bomb", StringComparison.Ordinal));
+    }
+}
+
+public class LevelCurtainTests
+{
+    private sealed class Curtain : IDisposable
+    {
+        public Curtain()
+        {
+            P = new ProfileFixture();
+            Localization.Table = new LocalizationTable();
+            Localization.LoadTsv("Key\tEnglish\nTreasuryItem/Level\tLevel\nTreasuryItem/Object\tObject\n");
+            Localization.CurrentLanguage = "English";
+            GameSounds.Sink = Sounds;
+            SceneManager.Register(SceneList.WorldMap, 5, _ => Loads.Add(SceneList.WorldMap));
+            SceneManager.Register(SceneList.GamePlay, 6, _ =>
+            {
+                Loads.Add(SceneList.GamePlay);
+                new GameObject("Level").AddComponent<OrrinetGame>();
+            });
+            SceneManager.LoadScene(SceneList.WorldMap);
+            P.Host.Step();
+            Loads.Clear();
+            Screen = GamePlayCurtain.Build()!;
+        }
+
+        public ProfileFixture P { get; }
+        public LoadingScreenGamePlay Screen { get; }
+        public List<string> Loads { get; } = [];
+        public RecordingSounds Sounds { get; } = new();
+
+        public void Dispose()
+        {
+            GameSounds.Sink = null;
+            LevelLinks.Clear();
+            P.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "1", "2", "3")]
+    [InlineData(1, "4", "5", "1")]
+    [InlineData(2, "2", "5", "1")]
+    [InlineData(3, "1", "3", "4")]
+    [InlineData(4, "3", "5", "1")]
+    public void Three_of_the_five_facts_are_listed_by_the_draw(int draw, string a, string b, string c)
+    {
+        string line(string f) => $"<color=#FF4E4EFF>•</color><indent=20.1>fact {f}</indent>\n";
+        Assert.Equal(line(a) + line(b) + line(c), LoadingScreenGamePlay.Facts(draw, ["fact 1", "fact 2", "fact 3", "fact 4", "fact 5"]));
+    }
+
+    [Fact]
+    public void The_curtain_loads_the_level_behind_it_opens_on_ok_after_the_wait_and_the_board_slides_in_later()
+    {
+        using var c = new Curtain();
+        var screen = c.Screen;
+        screen.SetInfo(false, 7, "D", "", "", "", "", "", "", "", "", "", "");
+        Assert.Equal("Level 7,\nD", screen.lblLevelDescription!.Content);
+        Assert.True(screen.smallState!.ActiveSelf);
+        Assert.False(screen.normalState!.ActiveSelf);
+
+        screen.LoadLevel(SceneList.GamePlay);
+        Assert.True(screen.IsOpen);
+        c.P.Host.StepSeconds(0.5f);
+        Assert.Equal([SceneList.GamePlay], c.Loads);
+        Assert.Same(screen, LoadingScreenGamePlay.instance);
+        Assert.True(screen.canvasGroup!.BlocksRaycasts);
+
+        screen.Hide();
+        Assert.False(screen.btnOk!.Interactable);
+        // A second press finds the button off and changes nothing.
+        screen.Hide();
+        c.P.Host.StepSeconds(0.45f);
+        Assert.True(screen.IsOpen);
+        c.P.Host.StepSeconds(0.1f);
+        Assert.False(screen.IsOpen);
+        c.P.Host.StepSeconds(1.4f);
+        Assert.DoesNotContain("field_slide", c.Sounds.Played);
+        c.P.Host.StepSeconds(0.2f);
+        Assert.Contains("field_slide", c.Sounds.Played);
+        c.P.Host.StepSeconds(0.5f);
+        Assert.False(screen.canvasGroup.BlocksRaycasts);
+
+        // A hidden curtain ignores OK; a restart goes through it again.
+        screen.Hide();
+        Assert.True(LevelLinks.curtainReload!());
+        Assert.True(screen.IsOpen);
+        Assert.True(screen.btnOk.Interactable);
+    }
+
+    [Fact]
+    public void A_scene_other_than_the_map_and_the_level_ends_the_curtain()
+    {
+        using var c = new Curtain();
+        SceneManager.Register("other", 9, _ => { });
+        c.Screen.LoadLevel(SceneList.GamePlay);
+        c.P.Host.StepSeconds(0.5f);
+        SceneManager.LoadScene(SceneList.WorldMap);
+        c.P.Host.Step(2);
+        Assert.Same(c.Screen, LoadingScreenGamePlay.instance);
+        SceneManager.LoadScene("other");
+        c.P.Host.Step(2);
+        Assert.Null(LoadingScreenGamePlay.instance);
+        Assert.Null(LevelLinks.curtainReload);
+    }
+}
+
+public class ProgressBarHoarderTests
+{
+    [Theory]
+    [InlineData(100, 250, 0.5f, "50/100", "x2")]
+    [InlineData(100, 240, 0.4f, "40/100", "x2")]
+    [InlineData(100, 0, 0f, "0/100", "x0")]
+    // A price of nothing would divide by zero: each point is a coin.
+    [InlineData(0, 7, 0f, "0/1", "x7")]
+    public void The_hoarder_shows_the_way_to_the_next_coin_and_the_coins_so_far_and_pays_nothing(int price, int points, float fill, string rest, string coins)
+    {
+        using var p = new ProfileFixture();
+        var score = new GameObject("Score").AddComponent<ScoreController>();
+        var bar = new GameObject("Bar").AddComponent<ProgressBarHoarder>();
+        bar.pointsText = UiFactory.CreateText("Points", null, "");
+        bar.coinsText = UiFactory.CreateText("Coins", null, "");
+        bar.oneCoinPrice = price;
+        p.Host.Step();
+        bar.Init();
+        score.AddPoints(points);
+        Assert.Equal(fill, bar.Fill, 4);
+        Assert.Equal((rest, coins), (bar.pointsText.Content, bar.coinsText.Content));
+        Assert.Equal(0, bar.GetResult());
+    }
 }
