@@ -59,6 +59,7 @@ public static class DeveloperLevel
         string key = type switch
         {
             LevelType.fortune => GameInitiator.TestLevelFortuneKey,
+            LevelType.cookie => GameInitiator.TestLevelCookieKey,
             LevelType.challenge => GameInitiator.TestLevelFatcatKey,
             _ => GameInitiator.TestLevelKey,
         };
@@ -75,6 +76,8 @@ public static class DeveloperLevel
             settings.LevelName = value[(slash + 1)..];
             PlaceInLocation(settings, value[..slash], value[(slash + 1)..]);
         }
+        // A challenge level is played as the current challenge of its pack.
+        if (type == LevelType.challenge && slash > 0) settings.CurrentChallengeInfo["Package"]["name"] = value[..slash];
         // The level set-up reads the developer's keys only with the verification switch on; this run asked for it.
         settings._levelVerification = true;
         Log.Info($"{Flag}: {value} ({type}, static pack {stat ?? DefaultStatic})");
@@ -152,6 +155,16 @@ public static class DeveloperLevel
             string? stat = statics.LoadImmediately(pack + "_settings") ? GameInitiator.StaticOf(statics.GetLevelStatic(), level) : null;
             var found = (LevelType.fortune, fortune.GetLevel(level), stat);
             fortune.Unload(true);
+            statics.Unload(true);
+            return found;
+        }
+        var cookie = new DLCCookie();
+        if (cookie.LoadImmediately(pack))
+        {
+            var statics = new DLCCookieSettings();
+            string? stat = statics.LoadImmediately(pack + "_settings") ? GameInitiator.StaticOf(statics.GetLevelStatic(), level) : null;
+            var found = (LevelType.cookie, cookie.GetLevel(level), stat);
+            cookie.Unload(true);
             statics.Unload(true);
             return found;
         }

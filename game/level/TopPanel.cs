@@ -66,6 +66,8 @@ public class TopPanel : Behaviour
         if (wightCounter.Exists()) wightCounter!.SetActive(weight);
         if (challengeProgressbar.Exists()) challengeProgressbar!.SetActive(weight);
         if (timer.Exists() && timerAt.Exists()) timer!.Position = timerAt!.Position;
+        // Only the timed level types show their countdown; milk levels have none.
+        if (timer.Exists()) timer!.GameObject.SetActive(OrrinetGame.instance?.levelType is LevelType.cookie or LevelType.fortune or LevelType.challenge);
     }
 
     private static void Set(GameObject? go, bool active)

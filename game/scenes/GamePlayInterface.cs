@@ -46,6 +46,7 @@ public static class GamePlayInterface
         public void InitScoreBar(int coin1, int coin2, int coin3) => ScoreBar.Init(coin1, coin2, coin3);
         public void InitBoosterPanel() => Boosters.Init();
         public void InitTopPanel() => Top.Init();
+        public bool CurtainExists => LoadingScreenGamePlay.instance != null;
         public void CreateTemplates(LevelType type) => Templates.Create(type);
         public void InitFortuneStart(int keysNeeded) => Templates.fortuneStartPopup?.Init(keysNeeded);
 
@@ -53,8 +54,10 @@ public static class GamePlayInterface
         {
             if (Templates.fatcatProgressBar is { } bar && t.Length >= 5) bar.Init(hamWeight, t[0], t[1], t[2], t[3], t[4]);
         }
-        public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) => GamePlayTutorial.Start(Boosters, level, settings);
-        public void PrepareClassicWonPopup(bool curtain) => Won.Init(GamePlayWonPopup.DefaultPrize());
+        // The level curtain brings the place's prize and instructor; without one the built-in pictures stand in.
+        public void InitTutorial(JSONNode level, DLCMilkSettings settings, bool curtain) =>
+            GamePlayTutorial.Start(Boosters, level, settings, LoadingScreenGamePlay.instance?.SpriteInstructor);
+        public void PrepareClassicWonPopup(bool curtain) => Won.Init(LoadingScreenGamePlay.instance?.SpriteItem ?? GamePlayWonPopup.DefaultPrize());
     }
 
     public static Parts? Last { get; private set; }
@@ -77,18 +80,18 @@ public static class GamePlayInterface
         var keys = scoreGo.AddComponent<KeysCounter>();
 
         var canvas = Scenery.Canvas("Interface", 10);
-        var topGo = UiFactory.CreateImage("Top Panel", canvas.Transform, PanelColour, null, new Vector2(0, PanelHeight + 24));
+        var topRoot = UiFactory.CreateRect("Top", canvas.Transform, new Vector2(0, PanelHeight));
+        topRoot.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        topRoot.Pivot = new Vector2(0.5f, 1);
+        topRoot.AnchoredPosition = Vector2.Zero;
+        var top = topRoot.Transform;
+        var topGo = UiFactory.CreateImage("Top Panel", top, PanelColour, null, new Vector2(0, PanelHeight + 24));
         // The bar's rounded top edge lies above the window; its lower corners frame the board.
         topGo.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         topGo.RectTransform.Pivot = new Vector2(0.5f, 1);
         topGo.RectTransform.AnchoredPosition = new Vector2(0, 24);
         topGo.RaycastTarget = false;
         InterfaceArt.Apply(topGo, InterfaceArt.TopBar);
-        var topRoot = UiFactory.CreateRect("Top", canvas.Transform, new Vector2(0, PanelHeight));
-        topRoot.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        topRoot.Pivot = new Vector2(0.5f, 1);
-        topRoot.AnchoredPosition = Vector2.Zero;
-        var top = topRoot.Transform;
         var panel = topRoot.GameObject.AddComponent<TopPanel>();
         var slide = topRoot.GameObject.AddComponent<Animator>();
         slide.Controller = SlideController();

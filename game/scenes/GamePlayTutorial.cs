@@ -36,7 +36,7 @@ public static class GamePlayTutorial
     public static Sprite? DefaultInstructor() => Picture("instructor");
 
     /// <summary>Makes the tutorial over the level screen's booster bar and hands it to the level controller.</summary>
-    public static TutorialController? Start(SuperPanelView boosters, JSONNode level, DLCMilkSettings? settings)
+    public static TutorialController? Start(SuperPanelView boosters, JSONNode level, DLCMilkSettings? settings, Sprite? instructor = null)
     {
         if (!boosters.Exists() || boosters.Transform.Parent is not { } top)
         {
@@ -45,7 +45,7 @@ public static class GamePlayTutorial
         }
         var host = new Host(top, boosters.Transform, boosters.bombImage?.Transform, boosters.hammerImage?.Transform,
             boosters.ufoImage?.Transform, boosters.teleportImage?.Transform);
-        var controller = Create(host, level, settings, null);
+        var controller = Create(host, level, settings, instructor);
         if (OrrinetGame.instance is { } game) game.tutorial = controller;
         if (PopupController.instance is { } popups) EndPopup(popups.Transform, popups);
         else Log.Warning("Tutorial: no popup registry; the lesson's end popup is not made");
@@ -129,7 +129,7 @@ public static class GamePlayTutorial
         darkening.backlightScale = backlightScale.Transform;
         darkening.cellSize = cell;
         var blackout = darkeningGo.AddComponent<Animator>();
-        blackout.Controller = PopupViews.FadeController(TutorialController.ActiveParameter, 0.25f, "board darkening", typeof(TutorialDarkening));
+        blackout.Controller = PopupViews.FadeController(TutorialController.ActiveParameter, 0.25f, "board darkening", typeof(TutorialDarkening), "alpha");
 
         // The interface side: the top panel's darkening (drawn in the booster bar, over its buttons) and the
         // blocker that keeps the booster buttons from taps while the tutorial runs.

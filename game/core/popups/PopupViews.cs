@@ -29,10 +29,13 @@ public static class PopupViews
     /// the bool <paramref name="parameter"/>. A fade can be turned back half-way. It fades a canvas group,
     /// or the float <paramref name="member"/> of a component of type <paramref name="target"/>.
     /// </summary>
-    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade", Type? target = null, string member = "alpha")
+    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade") =>
+        FadeController(parameter, seconds, name, typeof(CanvasGroup), "alpha");
+
+    /// <summary>The same fade, driving the member <paramref name="member"/> of a component of <paramref name="target"/> type.</summary>
+    public static AnimatorController FadeController(string parameter, float seconds, string name, Type target, string member)
     {
         RegisterAnimatables();
-        target ??= typeof(CanvasGroup);
         var c = new AnimatorController(name).AddParameter(parameter, AnimatorParameterType.Bool);
         c.DefaultState = "closed";
         c.AddState("closed", Hold("closed", 0f, target, member));
