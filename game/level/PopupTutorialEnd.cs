@@ -94,6 +94,8 @@ public static class UiPictures
             var rect = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
             var size = r.Sprite?.Size ?? new Vector2(100, 100);
             rect.SizeDelta = size;
+            // The picture keeps its own pivot, so it sits where the sprite sat.
+            if (r.Sprite != null) rect.Pivot = r.Sprite.Pivot;
             var image = go.AddComponent<Image>();
             image.Sprite = r.Sprite;
             image.Color = r.Color;

@@ -215,6 +215,7 @@ public class TutorialController : Behaviour, ILevelTutorial
             return;
         }
         currentFrameType = type;
+        Log.Info($"Tutorial: frame {currentFrame} ({type})");
         string help = _localize.Exists() ? _localize!.GetTextValue(frame["text"].Value) : "";
         string pos = frame["help_pos"].Value;
         int count = frames.Count;

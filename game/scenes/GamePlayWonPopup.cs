@@ -36,20 +36,20 @@ public static class GamePlayWonPopup
 
     public static PopupWonClassicPink Build(Transform parent, PopupController controller, Camera boardCamera)
     {
-        var popup = PopupViews.Create<PopupWonClassicPink>("Popup Classic Won", parent, PopupType.game_play_classic_won, new Vector2(780, 580), out var panel);
+        var popup = PopupViews.Create<PopupWonClassicPink>("Popup Classic Won", parent, PopupType.game_play_classic_won, new Vector2(780, 600), out var panel);
         // The stars start when the popup has faded in.
         var fade = popup.animator!.Controller!;
         fade.AddParameter(PopupWonClassicPink.ShowStarTrigger, AnimatorParameterType.Trigger);
         fade.FindState("opening")!.Clip!.AddEvent(PopupViews.FadeSeconds, nameof(PopupWonClassicPink.OnPopupShowed));
+        popup.animator.Controller = fade;
 
         // The decoration of each result, behind everything else of the panel.
         var wonState = UiFactory.CreateImage("Won State", panel.Transform, Color.White, Picture("rays"), new Vector2(380, 380));
         wonState.RaycastTarget = false;
-        wonState.RectTransform.AnchoredPosition = new Vector2(0, -10);
-        GamePlayInterface.PanelText("Tap The Safe", wonState.Transform, "", 24, new Vector2(360, 40), -150, TapSafeTerm);
+        wonState.RectTransform.AnchoredPosition = new Vector2(0, 20);
         popup.WonState = wonState.GameObject;
         var failState = UiFactory.CreateRect("Fail State", panel.Transform, new Vector2(600, 60));
-        failState.AnchoredPosition = new Vector2(0, -160);
+        failState.AnchoredPosition = new Vector2(0, -102);
         GamePlayInterface.PanelText("Three Stars", failState.Transform, "", 24, new Vector2(600, 40), 0, ThreeStarsTerm);
         popup.FailState = failState.GameObject;
 
@@ -58,28 +58,29 @@ public static class GamePlayWonPopup
         var ribbon = UiFactory.CreateImage("Ribbon", score.Transform, new Color(0.95f, 0.43f, 0.49f), null, new Vector2(420, 70));
         InterfaceArt.Apply(ribbon, InterfaceArt.Ribbon);
         ribbon.RaycastTarget = false;
-        ribbon.RectTransform.AnchoredPosition = new Vector2(0, 240);
+        ribbon.RectTransform.AnchoredPosition = new Vector2(0, 252);
         popup.LevelLabel = GamePlayInterface.PanelText("Level", ribbon.Transform, "", 38, new Vector2(400, 60), 2);
         popup.LevelLabel.Color = Color.White;
         Stars(popup, score.Transform);
-        popup.PointsLabel = GamePlayInterface.PanelText("Points", score.Transform, "0", 48, new Vector2(400, 56), -195);
+        popup.PointsLabel = GamePlayInterface.PanelText("Points", score.Transform, "0", 46, new Vector2(400, 54), -148);
         popup.PointsCounter = popup.PointsLabel.GameObject.AddComponent<PointsCounter>();
         popup.PointsCounter.pointsText = popup.PointsLabel;
-        popup.coinsLabel = GamePlayInterface.PanelText("Coins", score.Transform, "", 24, new Vector2(300, 34), -232);
+        popup.coinsLabel = GamePlayInterface.PanelText("Coins", score.Transform, "", 24, new Vector2(300, 34), -188);
 
         // The safe: its object comes from the "safe" pack; the place itself takes the tap.
         var safe = UiFactory.CreateImage("Safe Position", panel.Transform, new Color(0, 0, 0, 0), null, new Vector2(200, 200));
-        safe.RectTransform.AnchoredPosition = new Vector2(0, -10);
+        safe.RectTransform.AnchoredPosition = new Vector2(0, 20);
         safe.GameObject.AddComponent<Button>().OnClick.AddListener(popup.OnClickSafe);
         var safeRoot = UiFactory.CreateRect("Safe", safe.Transform, new Vector2(200, 200));
-        // The pack draws the safe over two cells; half of that fits the popup.
-        safeRoot.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1);
-        safeRoot.AnchoredPosition = new Vector2(-95, -95);
+        // The pack draws the safe over two cells from its lower-left one; half of that, centred, fits the popup.
+        const float scale = 0.5f, twoCells = 2 * Board.Grid.DefaultPointSize * scale;
+        safeRoot.Transform.LocalScale = new Vector3(scale, scale, 1);
+        safeRoot.AnchoredPosition = new Vector2(-twoCells / 4, -twoCells / 4);
         popup.SafePosition = safeRoot.Transform;
 
         var share = UiFactory.CreateToggle("Share", panel.Transform, "", true);
         share.RectTransform.SizeDelta = new Vector2(200, 44);
-        share.RectTransform.AnchoredPosition = new Vector2(250, -10);
+        share.RectTransform.AnchoredPosition = new Vector2(250, 20);
         if (share.GameObject.GetComponentInChildren<Text>() is { } caption)
         {
             caption.Term = ShareTerm;
@@ -91,12 +92,14 @@ public static class GamePlayWonPopup
         share.GameObject.SetActive(false);
 
         var wonButtons = UiFactory.CreateRect("Won Buttons", panel.Transform, new Vector2(740, 80));
-        wonButtons.AnchoredPosition = new Vector2(0, -300);
+        wonButtons.AnchoredPosition = new Vector2(0, -250);
         GamePlayInterface.PanelButton("Won Menu", wonButtons.Transform, GamePlayInterface.WorldMapTerm, -130, 0, popup.OnClickMenu);
         GamePlayInterface.PanelButton("Won Next Level", wonButtons.Transform, GamePlayInterface.NextLevelTerm, 130, 0, popup.OnClickNextLevel, InterfaceArt.ButtonStyle.Green);
+        // The hint goes with the buttons: both leave when the safe opens.
+        GamePlayInterface.PanelText("Tap The Safe", wonButtons.Transform, "", 24, new Vector2(360, 40), 148, TapSafeTerm);
         popup.WonButtons = wonButtons.GameObject;
         var failButtons = UiFactory.CreateRect("Fail Buttons", panel.Transform, new Vector2(740, 80));
-        failButtons.AnchoredPosition = new Vector2(0, -300);
+        failButtons.AnchoredPosition = new Vector2(0, -250);
         GamePlayInterface.PanelButton("Improve Result", failButtons.Transform, GamePlayInterface.RetryTerm, -245, 0, popup.OnClickImproveResult);
         GamePlayInterface.PanelButton("Next Level", failButtons.Transform, GamePlayInterface.NextLevelTerm, 0, 0, popup.OnClickNextLevel, InterfaceArt.ButtonStyle.Green);
         GamePlayInterface.PanelButton("Menu", failButtons.Transform, GamePlayInterface.WorldMapTerm, 245, 0, popup.OnClickMenu);
@@ -126,7 +129,7 @@ public static class GamePlayWonPopup
     private static void Stars(PopupWonClassicPink popup, Transform parent)
     {
         var row = UiFactory.CreateRect("Stars", parent, new Vector2(400, 130));
-        row.AnchoredPosition = new Vector2(0, 155);
+        row.AnchoredPosition = new Vector2(0, 168);
         var off = InterfaceArt.Get(InterfaceArt.StarOff);
         var on = InterfaceArt.Get(InterfaceArt.StarOn);
         for (int i = 0; i < 3; i++)
@@ -192,7 +195,7 @@ public static class GamePlayWonPopup
         popup.BlackoutAnimator = animator;
 
         var container = UiFactory.CreateRect("Treasury Item Container", layer, new Vector2(200, 200));
-        container.AnchoredPosition = new Vector2(0, -10);
+        container.AnchoredPosition = new Vector2(0, 20);
         var inner = UiFactory.CreateRect("Treasury Item Container 2", container.Transform, new Vector2(200, 200));
         popup.TreasuryItemContainer = container.Transform;
         popup.TreasuryItemContainer2 = inner.Transform;

@@ -1,0 +1,161 @@
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Desktop.Tests;
+
+/// <summary>
+/// A new player's first level in the real window: the lesson's frames followed by mouse clicks on the cells and
+/// buttons they point at, to the lesson's end popup; then a won level with three stars and its safe.
+/// </summary>
+public class TutorialWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
+{
+    // The first level is twelve columns wide, narrower than the window: its last column ends at the right edge.
+    private const double CellPixels = 720.0 * 173 / 1536;
+
+    private static (int X, int Y) Cell(int x, int y, int columns = 12) =>
+        ((int)Math.Round(1280 - (columns - x - 0.5) * CellPixels), (int)Math.Round(720 - (y + 0.5) * CellPixels));
+
+    private static string Log(string data) => Path.Combine(data, "logs", "game.log");
+
+    private static void WaitForLog(string data, string line, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (File.Exists(Log(data)) && ReadShared(Log(data)).Contains(line, StringComparison.Ordinal)) return;
+            Thread.Sleep(200);
+        }
+        Assert.Fail($"the log never said \"{line}\":\n{(File.Exists(Log(data)) ? ReadShared(Log(data)) : "(no log)")}");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private string FreshData(string name)
+    {
+        string data = Path.Combine(content.Folder, name);
+        CopyDir(content.DataDir, data);
+        return data;
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void A_new_player_plays_the_first_level_through_its_lesson_with_clicks_to_the_lessons_end()
+    {
+        string data = FreshData("tutorial");
+        var game = GameProcess.Start(["--data-dir", data, "--level", "milk_new_york_settings/level_01", "--lang", "en", "--seed", "5", "--quit-after", "120"]);
+        try
+        {
+            string window = LevelWindow.Find();
+            string shot = Path.Combine(content.Folder, "tutorial.png");
+
+            // Frame 0, the welcome: its button under the bubble in the middle.
+            WaitForLog(data, "Tutorial: frame 0 (message)");
+            Thread.Sleep(600);
+            var welcome = LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-0.png"));
+            // The board is darkened around the help: a cell of the board is far darker than in play.
+            Assert.True(LevelWindow.At(welcome, Cell(11, 7).X, Cell(11, 7).Y) is { B: < 150 });
+            LevelWindow.Click(window, (725, 482));
+
+            WaitForLog(data, "Tutorial: frame 1 (move_start)");
+            Thread.Sleep(500);
+            var pick = LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-1.png"));
+            // The masked cell stays bright under its golden frame; its neighbour is dark.
+            var lit = LevelWindow.At(pick, Cell(8, 6).X - 30, Cell(8, 6).Y);
+            var dark = LevelWindow.At(pick, Cell(6, 5).X, Cell(6, 5).Y);
+            Assert.True(lit.R + lit.G + lit.B > dark.R + dark.G + dark.B + 200, $"lit {lit} dark {dark}");
+            // A click on another ball is no lesson: the frame stays.
+            LevelWindow.Click(window, Cell(9, 0));
+            Thread.Sleep(500);
+            Assert.DoesNotContain("Tutorial: frame 2", ReadShared(Log(data)));
+            LevelWindow.Click(window, Cell(8, 6));
+
+            WaitForLog(data, "Tutorial: frame 2 (move_end)");
+            Thread.Sleep(400);
+            LevelWindow.Click(window, Cell(7, 1));
+            WaitForLog(data, "Tutorial: frame 3 (move)");
+            Thread.Sleep(400);
+            LevelWindow.Click(window, Cell(9, 0));
+            LevelWindow.Click(window, Cell(7, 6));
+            WaitForLog(data, "Tutorial: frame 4 (select_buster)");
+            Thread.Sleep(500);
+            // The hammer: the second booster button of the top panel.
+            LevelWindow.Click(window, (1070, 32));
+            WaitForLog(data, "Tutorial: frame 5 (move_start)");
+            Thread.Sleep(400);
+            LevelWindow.Click(window, Cell(5, 3));
+            WaitForLog(data, "Tutorial: frame 6 (message_backlight)");
+            Thread.Sleep(500);
+            LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-6.png"));
+            // The corner screen's button under its bubble.
+            LevelWindow.Click(window, (466, 313));
+            WaitForLog(data, "Tutorial: frame 7 (move_cat_start)");
+            Thread.Sleep(400);
+            LevelWindow.Click(window, Cell(2, 3));
+            WaitForLog(data, "Tutorial: frame 8 (move_cat_end)");
+            Thread.Sleep(400);
+            LevelWindow.Click(window, Cell(8, 3));
+
+            WaitForLog(data, "Tutorial: ended");
+            WaitForLog(data, "Level Complite milk");
+            Thread.Sleep(1500);
+            var end = LevelWindow.Capture(window, shot);
+            // The end popup's frame is light and its cat sits in the middle.
+            Assert.True(LevelWindow.At(end, 640, 160) is { R: > 200, G: > 190 });
+            Assert.DoesNotContain("[error]", ReadShared(Log(data)));
+        }
+        finally
+        {
+            if (!game.Process.HasExited) game.Process.Kill(entireProcessTree: true);
+            game.Finish(30);
+        }
+    }
+
+    // A level where the cat only walks: three gold stars on its way to the milk.
+    private const string ThreeStars = """
+        {"size x": 12, "colors count": 3, "cat pos x": 2, "cat pos y": 3, "end pos x": 9, "end pos y": 3, "fish count max": 0,
+         "init balls count": 0, "miss balls count": 0, "miss surprise count": 0, "coin 1": 10, "coin 2": 20, "coin 3": 30,
+         "static items": [{"type": "star", "posX": 4, "posY": 3}, {"type": "star", "posX": 5, "posY": 3}, {"type": "star", "posX": 6, "posY": 3}]}
+        """;
+
+    [Fact]
+    public void A_level_won_with_three_stars_shows_the_safe_whose_click_flies_the_prize_and_goes_on()
+    {
+        string data = FreshData("won");
+        string level = Path.Combine(content.Folder, "three-stars.json");
+        File.WriteAllText(level, ThreeStars);
+        var game = GameProcess.Start(["--data-dir", data, "--level", level, "--lang", "en", "--seed", "5", "--quit-after", "60"]);
+        try
+        {
+            string window = LevelWindow.Find();
+            LevelWindow.WaitForPlay(window, Path.Combine(content.Folder, "won-start.png"));
+            // Over the stars first (they fly to their counter), then beside the milk.
+            LevelWindow.Click(window, Cell(7, 3));
+            Thread.Sleep(3500);
+            LevelWindow.Click(window, Cell(8, 3));
+            WaitForLog(data, "Level Complite milk");
+            Thread.Sleep(2500);
+            var won = LevelWindow.Capture(window, Path.Combine(content.Folder, "won.png"));
+            // The popup's frame is up and the three stars are gold.
+            Assert.True(LevelWindow.At(won, 640, 140) is { R: > 200 });
+            LevelWindow.Click(window, (640, 350));
+            Thread.Sleep(1500);
+            LevelWindow.Capture(window, Path.Combine(content.Folder, "won-flight.png"));
+            // 4.95 s after the click the next level starts by itself through the world map.
+            WaitForLog(data, "Scene loaded: \"world map\"", 10);
+        }
+        finally
+        {
+            if (!game.Process.HasExited) game.Process.Kill(entireProcessTree: true);
+            game.Finish(30);
+        }
+    }
+}
