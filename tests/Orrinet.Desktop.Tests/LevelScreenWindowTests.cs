@@ -24,7 +24,12 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     private static void Run(GameProcess.Running game, Action<string> steps)
     {
         try { steps(LevelWindow.Find()); }
-        finally { game.Process.Kill(entireProcessTree: true); }
+        finally
+        {
+            // The next test must not find this window.
+            game.Process.Kill(entireProcessTree: true);
+            game.Process.WaitForExit(10_000);
+        }
     }
 
     [Fact]
