@@ -69,8 +69,9 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
             Thread.Sleep(500);
             var pick = LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-1.png"));
             // The masked cell stays bright under its golden frame; its neighbour is dark.
-            var lit = LevelWindow.At(pick, Cell(8, 6).X - 30, Cell(8, 6).Y);
-            var dark = LevelWindow.At(pick, Cell(6, 5).X, Cell(6, 5).Y);
+            // (The cell's own light background, beside its ball, inside the frame.)
+            var lit = LevelWindow.At(pick, Cell(8, 6).X - 26, Cell(8, 6).Y - 32);
+            var dark = LevelWindow.At(pick, Cell(6, 5).X - 26, Cell(6, 5).Y - 32);
             Assert.True(lit.R + lit.G + lit.B > dark.R + dark.G + dark.B + 200, $"lit {lit} dark {dark}");
             // A click on another ball is no lesson: the frame stays.
             LevelWindow.Click(window, Cell(9, 0));
@@ -108,8 +109,8 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
             WaitForLog(data, "Level Complite milk");
             Thread.Sleep(1500);
             var end = LevelWindow.Capture(window, shot);
-            // The end popup's frame is light and its cat sits in the middle.
-            Assert.True(LevelWindow.At(end, 640, 160) is { R: > 200, G: > 190 });
+            // The end popup's cream frame is up over the board.
+            Assert.True(LevelWindow.Count(end, 300, 240, 980, 300, LevelWindow.Cream) > 8000);
             Assert.DoesNotContain("[error]", ReadShared(Log(data)));
         }
         finally
@@ -144,8 +145,9 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
             WaitForLog(data, "Level Complite milk");
             Thread.Sleep(2500);
             var won = LevelWindow.Capture(window, Path.Combine(content.Folder, "won.png"));
-            // The popup's frame is up and the three stars are gold.
-            Assert.True(LevelWindow.At(won, 640, 140) is { R: > 200 });
+            // The popup's frame is up and its middle star is gold.
+            Assert.True(LevelWindow.Count(won, 300, 470, 980, 500, LevelWindow.Cream) > 6000);
+            Assert.True(LevelWindow.At(won, 640, 180) is { R: > 200, G: > 150, B: < 120 }, LevelWindow.At(won, 640, 180).ToString());
             LevelWindow.Click(window, (640, 350));
             Thread.Sleep(1500);
             LevelWindow.Capture(window, Path.Combine(content.Folder, "won-flight.png"));
