@@ -65,7 +65,8 @@ public class GamePlayPrefabInitiator : Behaviour
         if (Overlay is not { } overlay) return;
         var first = PopupViews.Create<PopupGameOverFirst>("Popup Cookie Game Over 1", overlay, PopupType.game_play_cookie_game_over_1, new Vector2(800, 420), out var panel);
         first.isCookie = true;
-        GamePlayInterface.PanelText("Main", panel.Transform, "", 32, new Vector2(680, 120), 90, CookieMoreTimeTerm);
+        InterfaceArt.Icon("Clock", panel.Transform, "icon_clock", new Vector2(110, 110), Color.White).RectTransform.AnchoredPosition = new Vector2(0, 135);
+        GamePlayInterface.PanelText("Main", panel.Transform, "", 32, new Vector2(680, 80), 50, CookieMoreTimeTerm);
         first.btnAds = GamePlayInterface.PanelButton("Watch Video", panel.Transform, GamePlayInterface.WatchVideoTerm, -130, -40, first.HandlerOnClickWatchAds);
         var add = GamePlayInterface.PanelButton("Add Time", panel.Transform, AddTimeTerm, 130, -40, first.OnClickAddTime, InterfaceArt.ButtonStyle.Green);
         InterfaceArt.Icon("Clock", add.Transform, "icon_clock", new Vector2(36, 36), Color.White).RectTransform.AnchoredPosition = new Vector2(-90, 3);
