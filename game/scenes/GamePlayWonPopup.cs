@@ -120,7 +120,7 @@ public static class GamePlayWonPopup
         popup.adsContainer = ads;
 
         Flight(popup);
-        ShareRig(popup, boardCamera);
+        SharePicture(popup, boardCamera);
         controller.popups.Add(popup);
         return popup;
     }
@@ -256,19 +256,10 @@ public static class GamePlayWonPopup
     }
 
     // The share picture: a card with the caption, on a layer of its own, and the camera and saver that render it.
-    private static void ShareRig(PopupWonClassicPink popup, Camera boardCamera)
+    private static void SharePicture(PopupWonClassicPink popup, Camera boardCamera)
     {
         boardCamera.CullingMask &= ~(1 << ShareLayer);
-        var rig = new GameObject("Share Rig");
-        var camGo = new GameObject("Share Camera");
-        camGo.Transform.SetParent(rig.Transform, false);
-        camGo.Transform.Position = ShareCardAt with { Z = -100 };
-        var camera = camGo.AddComponent<Camera>();
-        camera.OrthographicSize = ShareCardSize / 2f;
-        camera.CullingMask = 1 << ShareLayer;
-        camera.BackgroundColor = new Color(0.75f, 0.89f, 1f);
-        camera.Enabled = false; // it only draws for the shot
-
+        var shots = ShareRig.Create("Share Rig", ShareCardAt, ShareCardSize, ShareLayer, new Color(0.75f, 0.89f, 1f));
         var card = new GameObject("Classic Share") { Layer = ShareLayer };
         card.Transform.Position = ShareCardAt;
         card.AddComponent<SpriteRenderer>().Sprite = Picture("share_card");
@@ -282,11 +273,7 @@ public static class GamePlayWonPopup
         help.classicShareLabel = caption;
         card.SetActive(false);
 
-        var shots = rig.AddComponent<HiResScreenShots>();
-        shots.cameraForScrenShots = camera;
-        shots.targetObjects = [camGo, card];
-        shots.maxHeight = ShareCardSize;
-        (shots.cutWidht, shots.areaHeight) = (true, 1f);
+        shots.targetObjects = [.. shots.targetObjects, card];
         popup.screenShot = shots;
         popup.shareMainLabel = help.classicShareLabel;
     }

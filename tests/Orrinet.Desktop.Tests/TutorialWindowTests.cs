@@ -79,31 +79,23 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
             Assert.DoesNotContain("Tutorial: frame 2", ReadShared(Log(data)));
             LevelWindow.Click(window, Cell(8, 6));
 
-            WaitForLog(data, "Tutorial: frame 2 (move_end)");
-            Thread.Sleep(400);
-            LevelWindow.Click(window, Cell(7, 1));
-            WaitForLog(data, "Tutorial: frame 3 (move)");
-            Thread.Sleep(400);
-            LevelWindow.Click(window, Cell(9, 0));
-            LevelWindow.Click(window, Cell(7, 6));
-            WaitForLog(data, "Tutorial: frame 4 (select_buster)");
-            Thread.Sleep(500);
-            // The hammer: the second booster button of the top panel.
-            LevelWindow.Click(window, (1070, 32));
-            WaitForLog(data, "Tutorial: frame 5 (move_start)");
-            Thread.Sleep(400);
-            LevelWindow.Click(window, Cell(5, 3));
-            WaitForLog(data, "Tutorial: frame 6 (message_backlight)");
-            Thread.Sleep(500);
-            LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-6.png"));
-            // The corner screen's button under its bubble.
-            LevelWindow.Click(window, (466, 313));
-            WaitForLog(data, "Tutorial: frame 7 (move_cat_start)");
-            Thread.Sleep(400);
-            LevelWindow.Click(window, Cell(2, 3));
-            WaitForLog(data, "Tutorial: frame 8 (move_cat_end)");
-            Thread.Sleep(400);
-            LevelWindow.Click(window, Cell(8, 3));
+            // The rest of the lesson: each frame, then the clicks it asks for.
+            (string Frame, (int X, int Y)[] Clicks)[] steps =
+            [
+                ("2 (move_end)", [Cell(7, 1)]),
+                ("3 (move)", [Cell(9, 0), Cell(7, 6)]),
+                ("4 (select_buster)", [(1070, 32)]),   // the hammer: the second booster button of the top panel
+                ("5 (move_start)", [Cell(5, 3)]),
+                ("6 (message_backlight)", [(466, 313)]), // the corner screen's button under its bubble
+                ("7 (move_cat_start)", [Cell(2, 3)]),
+                ("8 (move_cat_end)", [Cell(8, 3)]),
+            ];
+            foreach (var (frame, clicks) in steps)
+            {
+                WaitForLog(data, "Tutorial: frame " + frame);
+                Thread.Sleep(500);
+                foreach (var at in clicks) LevelWindow.Click(window, at);
+            }
 
             WaitForLog(data, "Tutorial: ended");
             WaitForLog(data, "Level Complite milk");

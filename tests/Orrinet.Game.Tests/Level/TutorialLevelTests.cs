@@ -134,6 +134,7 @@ public class TutorialLevelTests(InstalledGame game) : IClassFixture<InstalledGam
         Assert.False(popups.GetPopup(PopupType.game_play_classic_won)!.IsOpened);
         Assert.Equal(hammers - 1, CurrencyOperations.HammerCount);
         Assert.Contains("announcer_vo_2", play.Sounds.Announcer);
+        Assert.Equal(["fade out", "victory"], play.Sounds.Music);
 
         var end = (PopupTutorialEnd)popups.GetPopup(PopupType.tutorial_end)!;
         Assert.NotNull(end.Cat);

@@ -85,6 +85,10 @@ public class WonPopupTests(InstalledGame game) : IClassFixture<InstalledGame>
         {
             var won = Win(w, 3);
             Assert.Equal(["star_1", "star_2", "star_3"], w.Sounds.Played.Where(s => s.StartsWith("star_", StringComparison.Ordinal)));
+            // The level's music fades at once; the victory loop follows 1.5 s after the opening.
+            Assert.Equal("fade out", w.Sounds.Music[0]);
+            w.P.Host.StepSeconds(0.3f);
+            Assert.Equal(["fade out", "victory"], w.Sounds.Music);
             Assert.NotNull(won.Safe);
             Assert.Equal("safe_won", won.Safe!.Name);
             Assert.True(won.WonState!.ActiveSelf);
