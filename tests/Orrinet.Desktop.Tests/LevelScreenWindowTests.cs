@@ -15,6 +15,9 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     // The pause popup's cream frame over the dimmed board, its title band at the top.
     private static bool PauseShown(Texture2D s) => LevelWindow.Count(s, 300, 100, 980, 140, LevelWindow.Cream) > 8000;
 
+    // A slot under the lesson's darkening of the top panel.
+    private static bool Dimmed((int R, int G, int B) c) => c is { R: > 8 and < 35, G: > 25 and < 50, B: > 55 and < 95 };
+
     // The level list of the world map: its first, open, button.
     private static bool ListShown(Texture2D s) => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 };
 
@@ -44,7 +47,8 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
             var level = LevelWindow.Capture(window, Shot("milk"));
             // No keys panel in a milk level; the score bar's track runs beside the points.
             Assert.True(LevelWindow.Count(level, 1040, 15, 1180, 55, LevelWindow.Slot) < 300);
-            Assert.True(LevelWindow.Count(level, 90, 15, 190, 55, LevelWindow.Slot) > 2000);
+            // (The list's first level is the lesson, whose darkening may lie over the panel.)
+            Assert.True(LevelWindow.Count(level, 90, 15, 190, 55, c => LevelWindow.Slot(c) || Dimmed(c)) > 2000);
 
             GameProcess.Tool("xdotool", "key", "--window", window, "Escape");
             LevelWindow.WaitFor(window, Shot("pause"), "the pause popup", PauseShown);

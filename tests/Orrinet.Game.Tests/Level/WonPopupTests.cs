@@ -162,8 +162,9 @@ public class WonPopupTests(InstalledGame game) : IClassFixture<InstalledGame>
             Assert.True(won.ButtonsShown);
             Assert.True(won.shareObject!.ActiveSelf && won.shareToggle!.IsOn);
             // The share picture was rendered into the data folder with its caption.
-            string file = Path.Combine(game.DataDir, "classic_share.png");
-            Assert.True(File.Exists(file));
+            string file = PictureFiles.Resolve(PopupWonClassicPink.ShareFile)!;
+            Assert.StartsWith(game.DataDir, file);
+            Assert.True(File.Exists(file), file);
             Assert.NotNull(Png.Load(file));
             Assert.Matches("3", won.shareMainLabel!.Text);
             Assert.InRange(won.shareRnd, 1, 4);
