@@ -254,7 +254,8 @@ public sealed class Packs
         p.Sprite("safe_closed", art.Item("safe", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Game.Board.Milk.TriggerSize, Game.Board.Milk.TriggerSize, trigger: true, offset: TwoByTwoCentre).With("Milk"));
         p.Clip("clip_safe_idle", Anim.Clip("safe_idle", 1, true));
-        p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
+        p.Sprite("safe_broken", art.Item("safe_broken", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_broken")], scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
         p.Clip("clip_safe_burst", Anim.Clip("safe_burst", 0.6f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_open")], scale: [(0, 1), (0.3f, 1.15f), (0.6f, 1)]));
         p.Controller("safe_controller", Anim.Controller("safe_controller", [("fail", "trigger"), ("burst", "trigger")],
             [("Idle", "clip_safe_idle"), ("Fail", "clip_safe_fail"), ("Burst", "clip_safe_burst")], [("Idle", "Fail", "trigger fail"), ("Idle", "Burst", "trigger burst")]));

@@ -68,15 +68,17 @@ public static class GamePlayTutorial
         var message = PopupViews.TermText("Message", panel.Transform, EndMessageTerm, 26, new Vector2(640, 70));
         message.RectTransform.AnchoredPosition = new Vector2(0, -140);
         message.Color = new Color(0.2f, 0.14f, 0.32f);
-        Button("Retry", panel.Transform, GamePlayInterface.RetryTerm, new Vector2(-150, -210), popup.OnClickRetry);
+        Button("Retry", panel.Transform, GamePlayInterface.RetryTerm, new Vector2(-150, -210), popup.OnClickRetry, InterfaceArt.ButtonStyle.Blue);
+        // On into the city is the way on.
         Button("World Map", panel.Transform, GamePlayInterface.WorldMapTerm, new Vector2(150, -210), popup.OnClickExit);
         controller.popups.Add(popup);
         return popup;
     }
 
-    private static Button Button(string name, Transform parent, string term, Vector2 at, Action click)
+    private static Button Button(string name, Transform parent, string term, Vector2 at, Action click,
+        InterfaceArt.ButtonStyle style = InterfaceArt.ButtonStyle.Green)
     {
-        var button = PopupViews.TermButton(name, parent, term, new Vector2(240, 72), click, InterfaceArt.ButtonStyle.Green);
+        var button = PopupViews.TermButton(name, parent, term, new Vector2(240, 72), click, style);
         if (button.GameObject.GetComponentInChildren<Text>() is { } caption) caption.FontSize = 26;
         button.RectTransform.AnchoredPosition = at;
         return button;
