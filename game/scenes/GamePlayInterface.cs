@@ -254,21 +254,8 @@ public static class GamePlayInterface
         pointsSlot.RectTransform.AnchoredPosition = new Vector2(-(width + 120) / 2 + 52, 0);
         var points = Label("Points", pointsSlot.Transform, "0", 24, new Vector2(100, 40));
 
-        var slider = UiFactory.CreateSlider("Progress", group.Transform, new Vector2(width, 26));
+        var slider = Bar("Progress", group.Transform, width, new Color(1f, 0.85f, 0.3f));
         slider.RectTransform.AnchoredPosition = new Vector2(66, 0);
-        slider.Interactable = false;
-        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
-        if (slider.GameObject.GetComponent<Image>() is { } track)
-        {
-            InterfaceArt.Apply(track, InterfaceArt.BarTrack);
-            track.RaycastTarget = false;
-        }
-        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill)
-        {
-            fill.Color = new Color(1f, 0.85f, 0.3f);
-            InterfaceArt.Apply(fill, InterfaceArt.BarFill);
-            fill.RaycastTarget = false;
-        }
         var bar = group.GameObject.AddComponent<ProgressBar>();
         bar.progressSilder = slider;
         bar.silverCoin = InterfaceArt.Get(InterfaceArt.CoinSilver);
@@ -287,6 +274,26 @@ public static class GamePlayInterface
         (bar.star1, bar.star2, bar.star3) = (coins[0], coins[1], coins[2]);
         bar.scoreText = points;
         return bar;
+    }
+
+    /// <summary>A bar that only shows: its dark track and its fill, without a handle or input.</summary>
+    public static Slider Bar(string name, Transform parent, float width, Color fillColour)
+    {
+        var slider = UiFactory.CreateSlider(name, parent, new Vector2(width, 26));
+        slider.Interactable = false;
+        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
+        if (slider.GameObject.GetComponent<Image>() is { } track)
+        {
+            InterfaceArt.Apply(track, InterfaceArt.BarTrack);
+            track.RaycastTarget = false;
+        }
+        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill)
+        {
+            fill.Color = fillColour;
+            InterfaceArt.Apply(fill, InterfaceArt.BarFill);
+            fill.RaycastTarget = false;
+        }
+        return slider;
     }
 
     // Four tiles with the booster's picture and the wallet's stock on a badge.
