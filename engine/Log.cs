@@ -105,14 +105,7 @@ public static partial class Log
             if (string.IsNullOrEmpty(path)) return true;
             try
             {
-                var options = new FileStreamOptions
-                {
-                    Mode = FileMode.Append,
-                    Access = FileAccess.Write,
-                    Share = FileShare.Read,
-                };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                file = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false));
+                file = new StreamWriter(AtomicFile.OpenAppendOwnerOnly(path), new UTF8Encoding(false));
                 filePath = path;
                 return true;
             }
@@ -149,21 +142,73 @@ public static partial class Log
 
     private const int MatchTimeoutMs = 250;
 
+    // Names under which secrets travel (uToken, access_token, client_secret, "uToken temporary", X-Api-Key).
+    // The secret word ends the name, so "tokens left" is not one.
+    private const string SecretName = """[A-Za-z0-9_ .-]{0,40}?(?:token|password|passwd|secret|authorization|api[_-]?key|credentials?)(?: temporary)?""";
+
     // "key":"value" with the secret keys; the value may hold escaped characters.
-    [GeneratedRegex("""(?<head>"(?:uToken temporary|uToken|dToken|token|password)"\s*:\s*)(?:"(?:[^"\\]|\\.)*"|[^\s,}\]"]+)""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    [GeneratedRegex(@"(?<head>""" + SecretName + @"""\s*:\s*)(?:""(?:[^""\\]|\\.)*""|[^\s,}\]""]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
     private static partial Regex JsonSecret();
 
     // The same inside a JSON string that was itself quoted: \"key\":\"value\".
-    [GeneratedRegex(@"(?<head>\\""(?:uToken temporary|uToken|dToken|token|password)\\""\s*:\s*)\\""(?:[^""\\]|\\[^""])*\\""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    [GeneratedRegex(@"(?<head>\\""" + SecretName + @"\\""\s*:\s*)\\""(?:[^""\\]|\\[^""])*\\""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
     private static partial Regex QuotedJsonSecret();
 
     // token=... and password=... in a query or form body (also access_token=, uToken= and the like).
-    [GeneratedRegex("""(?<head>(?:^|[?&;\s"'])[A-Za-z_]*(?:token|password)=)[^&\s#"']+""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    [GeneratedRegex(@"(?<head>(?:^|[?&;\s""'])" + SecretName + @"=)[^&\s#""']+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
     private static partial Regex QuerySecret();
+
+    // Plain text and header shapes: "token: X", "secret = X", "Authorization: Bearer X".
+    [GeneratedRegex(@"(?<head>(?<![A-Za-z0-9_])" + SecretName + @"['""]?\s*[:=]\s*)(?!\*\*\*)(?:'[^'\r\n]*'|(?:(?:Bearer|Basic|Token)\s+)?[^\s,;&""'{}\[\]<>]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    private static partial Regex PlainSecret();
+
+    // <token>X</token> in markup replies.
+    [GeneratedRegex(@"(?<head><(?<name>" + SecretName + @")>)[^<]*(?=</\k<name>>)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    private static partial Regex MarkupSecret();
+
+    // "Bearer X" wherever it stands.
+    [GeneratedRegex("""(?<head>(?<![A-Za-z0-9_])(?:Bearer|Basic)\s+)(?!\*\*\*)[A-Za-z0-9._~+/=-]+""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    private static partial Regex BearerSecret();
+
+    // Credentials inside an address: scheme://user:password@host.
+    [GeneratedRegex("""(?<head>[A-Za-z][A-Za-z0-9+.-]*://)[^/\s"'<>@]+@""", RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    private static partial Regex UrlCredentials();
 
     // Server addresses carry the user token as the last path segment below /api/.
     [GeneratedRegex("""(?<head>[A-Za-z][A-Za-z0-9+.-]*://[^/\s"'<>]+(?:/[^/\s"'<>?#]*)*?/api/(?:[^/\s"'<>?#]+/)*)(?<last>[^/\s"'<>?#]+)(?<tail>/?)""", RegexOptions.CultureInvariant, MatchTimeoutMs)]
     private static partial Regex ApiUrl();
+
+    // Secret values this run knows (the user's tokens): masked wherever they appear, whatever the shape around them.
+    private static readonly object SecretsGate = new();
+    private static string[] knownSecrets = [];
+
+    /// <summary>Shortest value <see cref="AddSecret"/> takes: shorter ones would mask ordinary words.</summary>
+    public const int MinSecretLength = 6;
+
+    /// <summary>Masks <paramref name="value"/> in every later message, in its plain and its address-escaped spelling.</summary>
+    public static void AddSecret(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < MinSecretLength || value == "null") return;
+        lock (SecretsGate)
+        {
+            var set = new HashSet<string>(knownSecrets, StringComparer.Ordinal) { value, Uri.EscapeDataString(value) };
+            // Longest first, so a secret that holds another is masked whole.
+            knownSecrets = set.OrderByDescending(s => s.Length).ToArray();
+        }
+    }
+
+    /// <summary>Forgets the secrets given to <see cref="AddSecret"/> (tests).</summary>
+    public static void ForgetSecrets()
+    {
+        lock (SecretsGate) knownSecrets = [];
+    }
+
+    /// <summary>True when a key of that name holds a secret (token, password, ...).</summary>
+    public static bool IsSecretName(string? name) =>
+        !string.IsNullOrEmpty(name) && SecretNameOnly().IsMatch(name);
+
+    [GeneratedRegex("""^""" + SecretName + """$""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeoutMs)]
+    private static partial Regex SecretNameOnly();
 
     /// <summary>Masks tokens and passwords in <paramref name="message"/> with "***".</summary>
     public static string Redact(string? message)
@@ -172,9 +217,14 @@ public static partial class Log
         try
         {
             string text = message;
+            foreach (string secret in knownSecrets) text = text.Replace(secret, Mask, StringComparison.Ordinal);
             text = JsonSecret().Replace(text, m => m.Groups["head"].Value + "\"" + Mask + "\"");
             text = QuotedJsonSecret().Replace(text, m => m.Groups["head"].Value + "\\\"" + Mask + "\\\"");
             text = QuerySecret().Replace(text, m => m.Groups["head"].Value + Mask);
+            text = BearerSecret().Replace(text, m => m.Groups["head"].Value + Mask);
+            text = PlainSecret().Replace(text, m => m.Groups["head"].Value + Mask);
+            text = MarkupSecret().Replace(text, m => m.Groups["head"].Value + Mask);
+            text = UrlCredentials().Replace(text, m => m.Groups["head"].Value + Mask + "@");
             text = ApiUrl().Replace(text, m => m.Groups["head"].Value + Mask + m.Groups["tail"].Value);
             return text;
         }

@@ -7,7 +7,8 @@ namespace Orrinet.ContentBuilder;
 /// Installs built packs into the current data folder the way a device has them after its first run: the base
 /// set, the first portion of every type, the cat previews, and every pack the stored records already name.
 /// Only files under "dlc/" and the content records are written; a pack is replaced only by a newer version
-/// (or, at the same version, by a rebuilt one), and nothing is ever deleted.
+/// (or, at the same version, by a rebuilt one), and nothing is ever deleted. Every bundle passes the game's own
+/// bundle checks and lands, links resolved, inside the data folder, or the install stops with the reason.
 /// </summary>
 public static class Installer
 {
@@ -94,7 +95,15 @@ public static class Installer
         if (!Directory.Exists(build.BuiltInDir)) return;
         string target = Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, BuiltInContent.Directory);
         foreach (var file in Directory.GetFiles(build.BuiltInDir))
-            ContentBuild.WriteIfChanged(Path.Combine(target, Path.GetFileName(file)), File.ReadAllBytes(file));
+        {
+            string to = Path.Combine(target, Path.GetFileName(file));
+            byte[] bytes = File.ReadAllBytes(file);
+            if (Orrinet.Engine.Content.Bundle.Check(bytes) is { } problem)
+                throw new InvalidOperationException($"the built-in bundle {file} is refused: {problem}");
+            if (!SafeFile.StaysUnder(DataFolder.Path, to))
+                throw new InvalidOperationException($"{to} leads out of the data folder through a link");
+            ContentBuild.WriteIfChanged(to, bytes);
+        }
         BuiltInContent.Reset();
     }
 
@@ -105,8 +114,8 @@ public static class Installer
     private static bool InstallPack(BuiltPack built)
     {
         var e = built.Entry;
-        string? path = ContentPaths.BundlePath(e.Directory, e.Name);
-        if (path == null) return false;
+        string path = ContentPaths.BundlePath(e.Directory, e.Name)
+            ?? throw new InvalidOperationException($"{e.Directory}/{e.Name} has no place in the data folder (see the log)");
         int installed = -2;
         string installedCrc = "";
         var record = DLCVersionController.GetDlcVersion(e.Directory);
@@ -118,12 +127,8 @@ public static class Installer
             }
         bool current = installed > e.Version || (installed == e.Version && installedCrc == built.Crc32 && File.Exists(path));
         if (current) return false;
-        string dir = Path.GetDirectoryName(path)!;
-        string unzip = Path.Combine(dir, "unzip");
-        Directory.CreateDirectory(unzip);
-        string temp = Path.Combine(unzip, e.Name);
-        File.WriteAllBytes(temp, built.Bundle);
-        File.Move(temp, path, overwrite: true);
+        if (BundleInstall.Write(DataFolder.Path, e.Directory, e.Name, built.Bundle) == null)
+            throw new InvalidOperationException($"{e.Directory}/{e.Name} could not be installed (see the log)");
         DLCVersionController.SetDLCAssetBundle(e.Directory, new DLCAssetBundle(e.Name, e.Label,
             e.Version.ToString(System.Globalization.CultureInfo.InvariantCulture), built.Crc32, built.Md5, built.Url));
         return true;

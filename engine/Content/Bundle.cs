@@ -10,9 +10,21 @@ namespace Orrinet.Engine.Content;
 /// </summary>
 public sealed class Bundle
 {
-    /// <summary>Largest entry and largest bundle accepted, unpacked; content is far smaller.</summary>
-    public const long MaxEntryBytes = 64L << 20;
-    public const long MaxBundleBytes = 256L << 20;
+    /// <summary>
+    /// Ceilings, checked on the sizes the zip declares before anything is unpacked or decoded. The game's
+    /// packs are far smaller: the largest entry (a music track) is a few megabytes, a manifest or template a
+    /// few kilobytes.
+    /// </summary>
+    public const long MaxEntryBytes = 16L << 20;
+    public const long MaxBundleBytes = 64L << 20;
+    public const long MaxManifestBytes = 1L << 20;
+    public const long MaxTemplateBytes = 1L << 20;
+
+    /// <summary>Largest bundle file opened; a zip is never larger than what it holds by much.</summary>
+    public const long MaxFileBytes = MaxBundleBytes + (4L << 20);
+
+    /// <summary>How deep templates may name templates through their fields; deeper chains are refused.</summary>
+    public const int MaxReferenceDepth = 32;
 
     private readonly Dictionary<string, byte[]> entries;
     private readonly Dictionary<string, BundleAssetInfo> byName = new(StringComparer.Ordinal);
@@ -39,25 +51,12 @@ public sealed class Bundle
     /// <summary>Opens a bundle file; null, with one log line, when it is missing, unreadable or not a sound bundle.</summary>
     public static Bundle? Open(string path)
     {
-        byte[] bytes;
-        try
+        // A regular file of a sane size only: a link to a device or a FIFO would never end or never open.
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        if (bytes == null)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                Log.Warning($"Bundle {path}: no such file");
-                return null;
-            }
-            if (info.Length > MaxBundleBytes)
-            {
-                Log.Error($"Bundle {path}: refused, {info.Length} bytes is too large");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Bundle {path}: cannot be read ({e.Message})");
+            if (SafeFile.KindOf(path) == FileKind.Missing) Log.Warning($"Bundle {path}: no such file");
+            else Log.Error($"Bundle {path}: refused, the file {problem}");
             return null;
         }
         return Load(bytes, path);
@@ -66,76 +65,91 @@ public sealed class Bundle
     /// <summary>Reads a bundle from its bytes; null, with one log line, when they are not a sound bundle.</summary>
     public static Bundle? Load(byte[] bytes, string label)
     {
-        if (bytes == null || bytes.Length == 0)
-        {
-            Log.Error($"Bundle {label}: refused, the file is empty");
-            return null;
-        }
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        string? problem = null;
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            long total = 0;
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.EndsWith('/')) continue;
-                if (!BundleManifest.IsEntryName(entry.FullName)) { problem = $"entry \"{entry.FullName}\" is not allowed"; break; }
-                if (files.ContainsKey(entry.FullName)) { problem = $"entry \"{entry.FullName}\" is there twice"; break; }
-                if (entry.Length > MaxEntryBytes || (total += entry.Length) > MaxBundleBytes) { problem = $"entry \"{entry.FullName}\" is too large"; break; }
-                var data = ReadEntry(entry, out problem);
-                if (data == null) break;
-                files[entry.FullName] = data;
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
-        {
-            problem = $"not a readable zip ({e.Message})";
-        }
-        BundleManifest? manifest = null;
-        if (problem == null)
-        {
-            if (!files.TryGetValue(BundleManifest.EntryName, out var m)) problem = "it has no manifest";
-            else
-            {
-                manifest = BundleManifest.Parse(m, out string why);
-                if (manifest == null) problem = why;
-            }
-        }
-        if (problem == null && manifest != null)
-        {
-            foreach (var a in manifest.Assets)
-            {
-                if (a.File != null && !files.ContainsKey(a.File)) { problem = $"asset \"{a.Name}\" names the missing entry \"{a.File}\""; break; }
-            }
-        }
-        if (problem != null || manifest == null)
+        var (manifest, files, problem) = Read(bytes);
+        if (problem != null || manifest == null || files == null)
         {
             Log.Error($"Bundle {label}: refused, {problem ?? "no manifest"}; every asset of it is missing");
             return null;
         }
+        foreach (var refusal in manifest.Refused)
+            Log.Warning($"Bundle {label}: {refusal}; that asset is missing");
         return new Bundle(label, manifest, files);
+    }
+
+    /// <summary>
+    /// The checks a bundle passes when it opens, for whoever installs one: null when <paramref name="bytes"/>
+    /// make a sound bundle, else the reason it would be refused.
+    /// </summary>
+    public static string? Check(byte[] bytes) => Read(bytes).Problem;
+
+    /// <summary>
+    /// As <see cref="Check(byte[])"/>, for a bundle file: the very checks it passes when it opens, a regular
+    /// file of a sane size included. Null when sound, else why not. Nothing is logged.
+    /// </summary>
+    public static string? Check(string path)
+    {
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        return bytes == null ? $"the file {problem}" : Check(bytes);
+    }
+
+    private static (BundleManifest? Manifest, Dictionary<string, byte[]>? Files, string? Problem) Read(byte[] bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return (null, null, "the file is empty");
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        BundleManifest? manifest = null;
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            // Sizes first, as the zip declares them: nothing is unpacked from a bundle that would be too large.
+            var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                if (!BundleManifest.IsEntryName(entry.FullName)) return (null, null, $"entry \"{entry.FullName}\" is not allowed");
+                if (!byName.TryAdd(entry.FullName, entry)) return (null, null, $"entry \"{entry.FullName}\" is there twice");
+                if (entry.Length > MaxEntryBytes) return (null, null, $"entry \"{entry.FullName}\" is too large ({entry.Length} bytes, at most {MaxEntryBytes})");
+                if ((total += entry.Length) > MaxBundleBytes) return (null, null, $"it holds more than {MaxBundleBytes} bytes unpacked");
+            }
+            if (!byName.TryGetValue(BundleManifest.EntryName, out var manifestEntry)) return (null, null, "it has no manifest");
+            if (manifestEntry.Length > MaxManifestBytes) return (null, null, $"the manifest is too large ({manifestEntry.Length} bytes, at most {MaxManifestBytes})");
+            var manifestBytes = ReadEntry(manifestEntry, out string? problem);
+            if (manifestBytes == null) return (null, null, problem);
+            manifest = BundleManifest.Parse(manifestBytes, out string why);
+            if (manifest == null) return (null, null, why);
+            foreach (var a in manifest.Assets)
+            {
+                if (a.File == null) continue;
+                if (!byName.TryGetValue(a.File, out var e)) return (null, null, $"asset \"{a.Name}\" names the missing entry \"{a.File}\"");
+                if (a.Kind == BundleKinds.Template && e.Length > MaxTemplateBytes)
+                    return (null, null, $"template \"{a.Name}\" is too large ({e.Length} bytes, at most {MaxTemplateBytes})");
+            }
+            files[BundleManifest.EntryName] = manifestBytes;
+            foreach (var (name, entry) in byName)
+            {
+                if (name == BundleManifest.EntryName) continue;
+                var data = ReadEntry(entry, out problem);
+                if (data == null) return (null, null, problem);
+                files[name] = data;
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        {
+            return (null, null, $"not a readable zip ({e.Message})");
+        }
+        return (manifest, files, null);
     }
 
     // Unpacks one entry, bounded by its declared size, and checks its CRC so damage inside is caught now.
     private static byte[]? ReadEntry(ZipArchiveEntry entry, out string? problem)
     {
         problem = null;
-        var data = new byte[entry.Length];
-        using (var s = entry.Open())
+        byte[]? data;
+        using (var s = entry.Open()) data = SafeFile.ReadExactly(s, entry.Length);
+        if (data == null)
         {
-            int read = 0;
-            while (read < data.Length)
-            {
-                int n = s.Read(data, read, data.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            if (read != data.Length || s.ReadByte() != -1)
-            {
-                problem = $"entry \"{entry.FullName}\" does not hold its stated size";
-                return null;
-            }
+            problem = $"entry \"{entry.FullName}\" does not hold its stated size";
+            return null;
         }
         if (Crc32Of(data) != entry.Crc32)
         {
@@ -180,11 +194,18 @@ public sealed class Bundle
         if (IsUnloaded || string.IsNullOrEmpty(name)) return null;
         if (decoded.TryGetValue(name, out var done)) return done;
         if (!byName.TryGetValue(name, out var info)) return null;
-        if (!decoding.Add(name))
+        if (decoding.Contains(name))
         {
             Log.Error($"Bundle {Label}: asset \"{name}\" refers to itself");
             return null;
         }
+        // Each template that names another decodes it on the way; a long chain would exhaust the stack.
+        if (decoding.Count >= MaxReferenceDepth)
+        {
+            Log.Error($"Bundle {Label}: asset \"{name}\" refused, assets name each other more than {MaxReferenceDepth} deep");
+            return null;
+        }
+        decoding.Add(name);
         object? asset;
         try
         {

@@ -43,16 +43,26 @@ public sealed class BundleManifest
     public const string EntryName = "bundle.json";
     public const int Format = 1;
     public const int MaxNameLength = 200;
+    public const int MaxAssets = 20000;
+
+    /// <summary>Sprite numbers outside these refuse the asset: the game draws nothing smaller or larger.</summary>
+    public const float MinPixelsPerUnit = 0.01f, MaxPixelsPerUnit = 100000f;
+    public const float MaxRectCoordinate = 16384f;
+    public const float MaxPivot = 100f;
 
     public string Name { get; }
     public string Category { get; }
     public IReadOnlyList<BundleAssetInfo> Assets { get; }
 
-    public BundleManifest(string name, string category, IReadOnlyList<BundleAssetInfo> assets)
+    /// <summary>Assets left out for numbers out of range, one reason each; the rest of the bundle stands.</summary>
+    public IReadOnlyList<string> Refused { get; }
+
+    public BundleManifest(string name, string category, IReadOnlyList<BundleAssetInfo> assets, IReadOnlyList<string>? refused = null)
     {
         Name = name;
         Category = category;
         Assets = assets;
+        Refused = refused ?? [];
     }
 
     /// <summary>Reads a manifest; null with <paramref name="problem"/> set when it is not one.</summary>
@@ -87,7 +97,9 @@ public sealed class BundleManifest
             problem = "the manifest lists no assets";
             return null;
         }
+        if (assets.GetArrayLength() > MaxAssets) { problem = $"the manifest lists more than {MaxAssets} assets"; return null; }
         var list = new List<BundleAssetInfo>();
+        var refused = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in assets.EnumerateArray())
         {
@@ -123,9 +135,24 @@ public sealed class BundleManifest
                 problem = $"asset \"{assetName}\" has a bad pixelsPerUnit";
                 return null;
             }
+            if (OutOfRange(rect, pivot, ppu) is { } range)
+            {
+                refused.Add($"asset \"{assetName}\" has {range}");
+                continue;
+            }
             list.Add(new BundleAssetInfo(assetName!, kind!, file, texture, rect, pivot, ppu));
         }
-        return new BundleManifest(name, category, list);
+        return new BundleManifest(name, category, list, refused);
+    }
+
+    // Numbers that parse but that no picture of the game has: they would draw nothing, or cover everything.
+    private static string? OutOfRange(RectF? rect, Vector2? pivot, float ppu)
+    {
+        if (ppu is < MinPixelsPerUnit or > MaxPixelsPerUnit) return $"a pixelsPerUnit of {Invariant(ppu)}, outside {Invariant(MinPixelsPerUnit)}..{Invariant(MaxPixelsPerUnit)}";
+        if (rect is { } r && (r.X < 0 || r.Y < 0 || r.XMax > MaxRectCoordinate || r.YMax > MaxRectCoordinate))
+            return $"a rect outside 0..{Invariant(MaxRectCoordinate)}";
+        if (pivot is { } p && (MathF.Abs(p.X) > MaxPivot || MathF.Abs(p.Y) > MaxPivot)) return $"a pivot outside -{Invariant(MaxPivot)}..{Invariant(MaxPivot)}";
+        return null;
     }
 
     /// <summary>The manifest's JSON text, members in a fixed order.</summary>

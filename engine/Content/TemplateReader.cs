@@ -21,6 +21,8 @@ public static class TemplateReader
     public const int MaxDepth = 32;
     public const int MaxObjects = 5000;
     public const int MaxArrayLength = 10000;
+    /// <summary>Array items a whole template may hold, all arrays together.</summary>
+    public const int MaxArrayItems = 50000;
     public const string AssetPrefix = "@asset:";
     public const string ObjectPrefix = "@object:";
 
@@ -68,6 +70,7 @@ public static class TemplateReader
         public readonly List<string> Problems = [];
         private readonly List<(GameObject Go, List<(Component C, IReadOnlyDictionary<string, TemplateMember> Members, JsonElement Fields, string Where)> Parts)> made = [];
         private int objects;
+        private int arrayItems;
         private GameObject? root;
 
         public GameObject? BuildObject(JsonElement node, GameObject? parent, int depth, string path)
@@ -274,6 +277,7 @@ public static class TemplateReader
             items = [];
             if (v.ValueKind != JsonValueKind.Array) return Fail(where, "is not an array");
             if (v.GetArrayLength() > MaxArrayLength) return Fail(where, $"has more than {MaxArrayLength} items");
+            if ((arrayItems += v.GetArrayLength()) > MaxArrayItems) return Fail(where, $"takes the template past {MaxArrayItems} array items");
             bool ok = true;
             int i = 0;
             foreach (var item in v.EnumerateArray())

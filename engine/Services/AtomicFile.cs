@@ -20,8 +20,9 @@ public static class AtomicFile
         string temp = TempPathOf(path);
         try
         {
-            // A leftover from an interrupted write may carry other permissions; start afresh.
-            if (File.Exists(temp)) File.Delete(temp);
+            // A leftover from an interrupted write may carry other permissions, be a link, or even a folder:
+            // start afresh, and when it cannot be cleared write beside it under a name of this process.
+            if (!ClearLeftover(temp)) temp = $"{path}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
             using (var stream = new FileStream(temp, options))
@@ -41,8 +42,51 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot write {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { }
+            try { if (!Directory.Exists(temp)) File.Delete(temp); } catch (Exception) { }
             return false;
         }
+    }
+
+    private static readonly HashSet<string> ReportedLeftovers = new(StringComparer.Ordinal);
+
+    // True when nothing is left at the temporary name. Said once per name in the log.
+    private static bool ClearLeftover(string temp)
+    {
+        bool folder = Directory.Exists(temp) && new DirectoryInfo(temp).LinkTarget == null;
+        bool present = folder || File.Exists(temp) || new FileInfo(temp).LinkTarget != null;
+        if (!present) return true;
+        bool cleared;
+        try
+        {
+            if (folder) Directory.Delete(temp, recursive: true);
+            else File.Delete(temp);
+            cleared = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cleared = false;
+        }
+        lock (ReportedLeftovers)
+        {
+            if (ReportedLeftovers.Add(temp))
+                Log.Warning(cleared
+                    ? $"A leftover {(folder ? "folder" : "file")} {temp} was cleared before writing"
+                    : $"A leftover {(folder ? "folder" : "file")} {temp} cannot be cleared; writing beside it");
+        }
+        return cleared;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, created owner-only; a file left by an older build with wider
+    /// permissions is narrowed, since logs may tell about the player.
+    /// </summary>
+    public static FileStream OpenAppendOwnerOnly(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        var stream = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+            File.SetUnixFileMode(path, OwnerOnly);
+        return stream;
     }
 }

@@ -26,10 +26,17 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>
+    /// Largest preference file read: a real one holds a few hundred kilobytes. Anything far beyond is not ours
+    /// (or would make every later save fail) and is kept aside like a damaged file.
+    /// </summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private readonly object gate = new();
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly IWallClock clock;
     private bool dirty;
+    private bool keepBackup;
 
     /// <summary>Opens the store in <paramref name="directory"/> and loads what is there (nothing is written).</summary>
     public PreferenceStore(string directory, IWallClock? clock = null)
@@ -133,10 +140,41 @@ public sealed class PreferenceStore
         {
             if (!dirty) return true;
             if (!DataFolder.EnsureDirectory(Directory)) return false;
-            if (!AtomicFile.Write(FilePath, Serialize(), BackupPath)) return false;
+            byte[] data;
+            try
+            {
+                data = Serialize();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+            {
+                Log.Error($"Preferences: the values cannot be written as one file ({e.Message}); the changes stay in memory");
+                return false;
+            }
+            if (data.Length > MaxFileBytes)
+            {
+                Log.Error($"Preferences: {data.Length} bytes is more than a preference file may hold; the changes stay in memory");
+                return false;
+            }
+            if (!AtomicFile.Write(FilePath, data, keepBackup ? null : BackupPath)) return false;
             dirty = false;
+            keepBackup = false;
             return true;
         }
+    }
+
+    /// <summary>
+    /// The next save replaces the main file without turning it into the backup, so the backup file stays as
+    /// it is: used when the main file holds damage that was mended from the backup.
+    /// </summary>
+    public void KeepBackupOnNextSave()
+    {
+        lock (gate) keepBackup = true;
+    }
+
+    /// <summary>The values of the backup file as it is on disk, or null when it is missing or unusable.</summary>
+    public IReadOnlyDictionary<string, string>? ReadBackupFile()
+    {
+        lock (gate) return Read(BackupPath, out var values).Ok ? values : null;
     }
 
     /// <summary>Drops unsaved changes and reads the files again.</summary>
@@ -146,6 +184,7 @@ public sealed class PreferenceStore
         {
             values.Clear();
             dirty = false;
+            keepBackup = false;
             LoadedFrom = LoadFiles();
             return LoadedFrom;
         }
@@ -190,16 +229,9 @@ public sealed class PreferenceStore
     private static ReadResult Read(string path, out Dictionary<string, string>? result)
     {
         result = null;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return new(false, true, "is missing");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(false, false, $"cannot be read ({e.Message})");
-        }
+        // Regular files only, of a sane size: a link to a device or a FIFO must not hang or exhaust the start.
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        if (bytes == null) return new(false, SafeFile.KindOf(path) == FileKind.Missing, problem);
         if (bytes.Length == 0) return new(false, false, "is empty");
         ReadOnlyMemory<byte> text = bytes;
         if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
@@ -233,7 +265,8 @@ public sealed class PreferenceStore
             target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}-{i}";
         try
         {
-            File.Move(path, target, overwrite: false);
+            if (System.IO.Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) System.IO.Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

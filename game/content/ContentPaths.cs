@@ -6,6 +6,7 @@ namespace Orrinet.Game.Content;
 /// The one place where pack names become paths. Directory and bundle names come from the content server,
 /// the profile, level texts and the game server, so each is checked before it touches the disk: lower-case
 /// letters, digits and "_" only, a known directory, and a full path that stays under the "dlc/" folder.
+/// Links on the way are followed: the real place must stay under the data folder as well.
 /// A refused name is logged and treated like a pack that is not installed.
 /// </summary>
 public static class ContentPaths
@@ -58,6 +59,12 @@ public static class ContentPaths
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             Log.Warning($"Content: pack \"{directory}/{name}\" refused (leaves the dlc folder)");
+            return null;
+        }
+        // A folder on the way may be a link: what counts is where the file really is.
+        if (!SafeFile.StaysUnder(dataFolder, full))
+        {
+            Log.Warning($"Content: pack \"{directory}/{name}\" refused (a link leads it out of the data folder)");
             return null;
         }
         return full;

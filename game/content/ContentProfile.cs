@@ -13,6 +13,9 @@ public interface IContentProfile
     /// <summary>The profile document as held in memory.</summary>
     JSONNode Document { get; }
 
+    /// <summary>The run-time tree handed between scenes; never stored.</summary>
+    JSONNode Runtime { get; }
+
     /// <summary>Writes the document back to the preference store and flushes the store.</summary>
     void Store();
 }
@@ -43,6 +46,8 @@ public sealed class MemoryContentProfile : IContentProfile
 {
     public JSONNode Document { get; } = JSONNode.NewObject();
 
+    public JSONNode Runtime { get; } = JSONNode.NewObject();
+
     public void Store() => Preferences.Save();
 }
 
@@ -63,6 +68,8 @@ public sealed class StoredContentProfile : IContentProfile
     }
 
     public JSONNode Document { get; }
+
+    public JSONNode Runtime { get; } = JSONNode.NewObject();
 
     /// <summary>
     /// The stored profile, or null when there is none yet or it is not a profile: a partial document would be

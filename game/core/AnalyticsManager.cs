@@ -138,6 +138,12 @@ public sealed class AnalyticsManager : Behaviour
         IsStarted = false;
     }
 
+    private static void AppendOwnerOnly(string path, string text)
+    {
+        using var stream = AtomicFile.OpenAppendOwnerOnly(path);
+        stream.Write(new UTF8Encoding(false).GetBytes(text));
+    }
+
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void Record(string kind, string text, Action<Utf8JsonWriter> fields)
@@ -160,11 +166,12 @@ public sealed class AnalyticsManager : Behaviour
                 fields(w);
                 w.WriteEndObject();
             }
-            line = Encoding.UTF8.GetString(buffer.ToArray());
+            // Event texts come from content and servers: the same masking as the log.
+            line = Log.Redact(Encoding.UTF8.GetString(buffer.ToArray()));
         }
         lock (Gate)
         {
-            try { File.AppendAllText(path, line + "\n", new UTF8Encoding(false)); }
+            try { AppendOwnerOnly(path, line + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 if (warnedWrite) return;

@@ -13,6 +13,9 @@ public static class BuildSettings
 {
     public const string FileName = "build-settings.json";
 
+    /// <summary>Largest settings file read; it holds a handful of keys.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private static readonly object Gate = new();
     private static Dictionary<string, string>? file;
 
@@ -69,14 +72,12 @@ public static class BuildSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         string? path = DataFolder.ResolveBareName(FileName);
         if (path == null || !File.Exists(path)) return values;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem) is not { } bytes)
         {
-            Log.Warning($"Build settings: {FileName} cannot be read: {e.Message}");
+            Log.Warning($"Build settings: {FileName} {problem}; ignored");
             return values;
         }
-        var root = JSONNode.Parse(text);
+        var root = JSONNode.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
         if (root == null || !root.IsObject)
         {
             Log.Warning($"Build settings: {FileName} is not a JSON object; ignored");

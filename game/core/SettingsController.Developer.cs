@@ -28,14 +28,36 @@ public sealed partial class SettingsController
         if (Input.GetKeyDown(Key.M)) MusicEnabled = !MusicEnabled;
     }
 
-    /// <summary>A copy of <paramref name="doc"/> whose token values read "***".</summary>
+    /// <summary>
+    /// A copy of <paramref name="doc"/> whose token values read "***": the profile's own tokens and every
+    /// other member, at any depth, whose name says it holds a secret (access_token, password ...).
+    /// </summary>
     public static JSONNode MaskTokens(JSONNode doc)
     {
         var copy = doc.Clone();
         var notSync = copy["not sync"];
-        if (!notSync.IsObject) return copy;
-        foreach (string key in TokenKeys)
-            if (notSync.HasKey(key)) notSync[key] = Log.Mask;
+        if (notSync.IsObject)
+            foreach (string key in TokenKeys)
+                if (notSync.HasKey(key)) notSync[key] = Log.Mask;
+        // Documents from servers nest freely; walk them with a stack of our own.
+        var pending = new Stack<JSONNode>();
+        pending.Push(copy);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (node.IsObject)
+            {
+                foreach (string key in node.Keys.ToArray())
+                {
+                    if (Log.IsSecretName(key)) node[key] = Log.Mask;
+                    else pending.Push(node[key]);
+                }
+            }
+            else if (node.IsArray)
+            {
+                foreach (var child in node.Children) pending.Push(child);
+            }
+        }
         return copy;
     }
 
@@ -47,7 +69,7 @@ public sealed partial class SettingsController
     {
         string? path = DataFolder.ResolveBareName(DumpFileName);
         if (path == null || !DataFolder.Ensure()) return null;
-        if (!AtomicFile.Write(path, Encoding.UTF8.GetBytes(BuildDumpText()))) return null;
+        if (!AtomicFile.Write(path, Encoding.UTF8.GetBytes(Log.Redact(BuildDumpText())))) return null;
         Log.Info($"Settings: dump written to {path}");
         return path;
     }

@@ -12,6 +12,9 @@ public sealed partial class SettingsController
     public const string GuestTerm = "Common/Words/Guest";
     public const string AvatarFileName = "avatar.png";
 
+    /// <summary>Largest avatar file read; an avatar is a small picture.</summary>
+    public const long MaxAvatarBytes = 8L << 20;
+
     /// <summary>Turns PNG bytes into a picture; the picture service binds it.</summary>
     public static Func<byte[], Texture2D?>? pngDecoder;
 
@@ -193,6 +196,7 @@ public sealed partial class SettingsController
         get => NotSync["uToken"].Value;
         set
         {
+            Log.AddSecret(value);
             NotSync["uToken"] = value;
             Set();
             Save();
@@ -204,6 +208,7 @@ public sealed partial class SettingsController
         get => NotSync["uToken temporary"].Value;
         set
         {
+            Log.AddSecret(value);
             NotSync["uToken temporary"] = value;
             Set();
             Save();
@@ -305,15 +310,12 @@ public sealed partial class SettingsController
                 Log.Warning("Settings: no picture decoder is connected; the default avatar is shown");
                 return DefaultUserAvatar;
             }
-            try
+            if (SafeFile.ReadAllBytes(path, MaxAvatarBytes, out string problem) is not { } bytes)
             {
-                return pngDecoder(File.ReadAllBytes(path)) ?? DefaultUserAvatar;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Settings: the avatar cannot be read: {e.Message}");
+                Log.Warning($"Settings: the avatar {problem}; the default avatar is shown");
                 return DefaultUserAvatar;
             }
+            return pngDecoder(bytes) ?? DefaultUserAvatar;
         }
         set
         {

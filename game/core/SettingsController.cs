@@ -97,11 +97,13 @@ public sealed partial class SettingsController : Behaviour
         {
             // A profile that is only partly there is not a profile of an older build: never wipe for it.
             Preferences.SetString(DamagedPreferenceKey, text);
-            var backup = JSONNode.Parse(Preferences.GetString(BackupPreferenceKey, ""));
-            if (IsWhole(backup, out _))
+            // Whatever happens next, the backup file keeps what it holds until a whole profile is stored.
+            Preferences.Store.KeepBackupOnNextSave();
+            var found = NewestWholeCopy(out string from);
+            if (found != null)
             {
-                Log.Warning($"Settings: the stored profile {problem}; the backup copy is used instead (the damaged text is kept under \"{DamagedPreferenceKey}\")");
-                doc = backup;
+                Log.Warning($"Settings: the stored profile {problem}; {from} is used instead (the damaged text is kept under \"{DamagedPreferenceKey}\")");
+                doc = found;
             }
             else
             {
@@ -119,6 +121,7 @@ public sealed partial class SettingsController : Behaviour
         {
             settings = doc!;
         }
+        RememberTokens();
 
         var notSync = settings["not sync"];
         if (notSync["version"].AsInt < _currentVersion)
@@ -139,6 +142,35 @@ public sealed partial class SettingsController : Behaviour
         notSync["force splash update dlc"] = "true";
         notSync["dlc version"] = Num(_currentDLCVersion);
         Set();
+    }
+
+    // The copies that may hold the profile, newest first: the backup key of the preference file, then the
+    // profile and backup key of the preference store's backup file.
+    private static JSONNode? NewestWholeCopy(out string from)
+    {
+        var candidates = new List<(string Text, string From)> { (Preferences.GetString(BackupPreferenceKey, ""), "the backup copy") };
+        if (Preferences.Store.ReadBackupFile() is { } file)
+        {
+            candidates.Add((file.GetValueOrDefault(PreferenceKey, ""), "the copy in the backup file"));
+            candidates.Add((file.GetValueOrDefault(BackupPreferenceKey, ""), "the backup copy in the backup file"));
+        }
+        foreach (var (text, source) in candidates)
+        {
+            if (text.Length == 0) continue;
+            var doc = JSONNode.Parse(text);
+            if (!IsWhole(doc, out _)) continue;
+            from = source;
+            return doc;
+        }
+        from = "";
+        return null;
+    }
+
+    // The tokens of a loaded profile are masked in every log line from now on.
+    private void RememberTokens()
+    {
+        var notSync = settings["not sync"];
+        foreach (string key in TokenKeys) Log.AddSecret(notSync[key].Value);
     }
 
     // The first start stores the profile before the level progress; a crash in between leaves a
@@ -377,13 +409,25 @@ public sealed partial class SettingsController : Behaviour
         return c;
     }
 
-    /// <summary>A profile is whole when it is an object whose "not sync" holds a numeric "version".</summary>
+    /// <summary>
+    /// A profile is whole when it is an object whose "not sync" holds a numeric "version", and whose sections
+    /// have their shapes: "currency", "details", "not sync" and its "changes" objects when present, and every
+    /// balance a text. A section of another shape would read as zeros and drop what is credited to it.
+    /// </summary>
     private static bool IsWhole(JSONNode? doc, out string problem)
     {
         if (doc == null || !doc.IsObject) { problem = "does not parse as a JSON object"; return false; }
         var version = doc["not sync"]["version"];
         if (!version.IsString) { problem = "has no \"not sync\"/\"version\""; return false; }
         if (!int.TryParse(version.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) { problem = "has a version that is not a number"; return false; }
+        foreach (var (section, node) in (ReadOnlySpan<(string, JSONNode)>)[("currency", doc["currency"]), ("details", doc["details"]), ("not sync", doc["not sync"]), ("not sync/changes", doc["not sync"]["changes"])])
+        {
+            if (!node.IsAbsent && !node.IsObject) { problem = $"has a \"{section}\" section that is not an object"; return false; }
+        }
+        foreach (var (key, balance) in doc["currency"].Members)
+        {
+            if (!balance.IsString) { problem = $"has a balance \"{key}\" that is not a value"; return false; }
+        }
         problem = "";
         return true;
     }

@@ -29,11 +29,26 @@ public static class GameStartup
         // A local content folder (the content builder's output) also holds the built-in bundles.
         if (options.Content is { } content && !content.Contains("://", StringComparison.Ordinal) && Directory.Exists(Path.Combine(content, "builtin")))
             BuiltIn.Folder = Path.GetFullPath(Path.Combine(content, "builtin"));
+        if (options.Content is { } source) SettingsController.dlcHost = ContentHost(source);
         UseTerms();
         if (!BuiltIn.LoadTerms()) Log.Warning("No interface terms were found; labels show their term keys");
         SceneManager.SceneLoaded += scene => Log.Info($"Scene loaded: \"{scene.Name}\" ({scene.BuildIndex})");
         GameScenes.Register();
         SceneManager.LoadScene(SceneList.FirstScreenIndex);
+    }
+
+    /// <summary>
+    /// The content server address for <c>--content</c>: a server address as given, or a folder as a "file://"
+    /// address; the content builder's output folder stands for its "server" folder inside.
+    /// </summary>
+    public static string ContentHost(string content)
+    {
+        if (content.Contains("://", StringComparison.Ordinal) && !content.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return content.TrimEnd('/');
+        if (!Orrinet.Engine.Net.FolderTransport.TryRootOf(content, out string folder)) return content.TrimEnd('/');
+        string server = Path.Combine(folder, "server");
+        if (Directory.Exists(Path.Combine(server, "android"))) folder = server;
+        return new Orrinet.Engine.Net.FolderTransport(folder).BaseAddress;
     }
 
     /// <summary>Labels bound to terms read the localisation table and follow its language.</summary>

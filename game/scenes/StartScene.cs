@@ -15,6 +15,8 @@ public sealed class SettingsContentProfile(SettingsController settings) : IConte
 {
     public JSONNode Document => settings.settings;
 
+    public JSONNode Runtime => settings.settings_runtime;
+
     public void Store()
     {
         settings.Set();
@@ -65,7 +67,9 @@ public static class StartScene
         new GameObject("UtilCleaner").AddComponent<UtilCleaner>().afterLoadingCleaning = true;
         new GameObject("CheckVersion").AddComponent<CheckVersion>();
         new GameObject("DLCManager").AddComponent<DLCManager>();
-        new GameObject("DLCUploader").AddComponent<DLCUploader>();
+        var downloads = new GameObject("DLCUploader");
+        var unzip = downloads.AddComponent<UnZipOwner>();
+        downloads.AddComponent<DLCUploader>().unZipOwner = unzip;
         var ads = new GameObject("Ads");
         ads.AddComponent<RewardedVideoController>();
         ads.AddComponent<DisplayAdsController>();

@@ -227,7 +227,7 @@ public sealed class LoginManager : Behaviour
         Log.Error("Login Manager: Get friends list");
         _loginPlatform!.GetFriendsList((error, response) =>
         {
-            Log.Info("Login Manager: Get friends list completed " + response + ", error: " + (error ? "True" : "False"));
+            Log.Info("Login Manager: Get friends list completed " + ServerConnection.Excerpt(response) + ", error: " + (error ? "True" : "False"));
             // Handing the list to the server comes with the server work.
         });
     }

@@ -63,7 +63,8 @@ public sealed class ServerConnection : Behaviour
             if (settings == null) return "null";
             string token = settings.uToken;
             if (token.Length == 0 || token == "null") token = settings.uTokenTemporary;
-            return token.Length == 0 ? "null" : token;
+            // A token in standard base64 holds "/" and "+": escaped, it stays one path segment.
+            return token.Length == 0 ? "null" : Uri.EscapeDataString(token);
         }
     }
 
@@ -73,7 +74,7 @@ public sealed class ServerConnection : Behaviour
         get
         {
             var id = Managers.settings?.settings["not sync"]["unique device id"];
-            return id == null || id.Value.Length == 0 ? "null" : id.Value;
+            return id == null || id.Value.Length == 0 ? "null" : Uri.EscapeDataString(id.Value);
         }
     }
 
@@ -122,6 +123,16 @@ public sealed class ServerConnection : Behaviour
         transport.Send(request, response => Answer(request, response, callback));
     }
 
+    /// <summary>Longest part of a reply that goes to the log (after redaction, like every log line).</summary>
+    public const int MaxLoggedReply = 2000;
+
+    /// <summary>A reply as it may be logged: cut to <see cref="MaxLoggedReply"/> characters; the log masks its secrets.</summary>
+    public static string Excerpt(string? reply)
+    {
+        reply ??= "";
+        return reply.Length <= MaxLoggedReply ? reply : reply[..MaxLoggedReply] + $"... ({reply.Length} characters)";
+    }
+
     // The standard answer rule: accepted on 200 and 304, logged otherwise, silent when not completed.
     private static void Answer(ServerRequest request, ServerResponse? response, Action<JSONNode?>? callback)
     {
@@ -138,7 +149,7 @@ public sealed class ServerConnection : Behaviour
             }
             else
             {
-                Log.Error("HTTP request error: " + request.Url + "\n" + "resp: " + response.Text + "\n" + "code: " + response.Status + "\n");
+                Log.Error("HTTP request error: " + request.Url + "\n" + "resp: " + Excerpt(response.Text) + "\n" + "code: " + response.Status + "\n");
             }
         }
         try { callback?.Invoke(node); }

@@ -14,7 +14,7 @@ public class ShareShotTests
             var r = GameProcess.Run(new[] { "--smoke", "--quit-after", "3", "--data-dir", dir, ShareShotCheck.Flag, "window_share.png" });
             Assert.True(r.ExitCode == 0, r.ToString());
             Assert.DoesNotContain("[error]", r.Errors);
-            string file = Path.Combine(dir, "window_share.png");
+            string file = Path.Combine(dir, "pictures", "window_share.png");
             Assert.Matches(new Regex($@"Shot 520x520 saved to {Regex.Escape(file)}"), r.Errors);
             var shot = Png.Load(file);
             Assert.NotNull(shot);
@@ -38,6 +38,26 @@ public class ShareShotTests
                 }
             Assert.True(odd < shot.Width * 4, $"{odd} pixels are not the card's");
             Assert.All(Enumerable.Range(0, shot.Pixels.Length / 4), i => Assert.Equal(255, shot.Pixels[i * 4 + 3]));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_share_shot_named_like_the_preference_file_leaves_the_preferences_alone()
+    {
+        var dir = GameProcess.TempDir("share-prefs");
+        try
+        {
+            string prefs = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(prefs, "{\"keep\": \"me\"}\n");
+            var r = GameProcess.Run(new[] { "--smoke", "--quit-after", "3", "--data-dir", dir, ShareShotCheck.Flag, "prefs.json" });
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains("The share shot name \"prefs.json\" was refused", r.Errors);
+            Assert.Equal("{\"keep\": \"me\"}\n", File.ReadAllText(prefs));
+            Assert.False(Directory.Exists(Path.Combine(dir, "pictures")) && Directory.EnumerateFiles(Path.Combine(dir, "pictures")).Any());
         }
         finally
         {

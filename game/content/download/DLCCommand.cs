@@ -26,6 +26,12 @@ public sealed class DLCCommand
     public DLCCommandType Type { get; set; }
     public DLCResourceType Resource { get; set; }
 
+    /// <summary>Set when the queue gave the command up: a pack kept failing. Reset when it starts again.</summary>
+    public bool Failed { get; internal set; }
+
+    /// <summary>The pack that kept failing, when <see cref="Failed"/>.</summary>
+    public DLCPackInfo? FailedPack { get; internal set; }
+
     public void AddPack(string directory, string name) => Packs.Add(new DLCPackInfo(directory, name));
 
     public void OnUploadFinished() => _onUploadFinished?.Invoke(this);

@@ -41,6 +41,39 @@ public class LogRedactionTests
     [MemberData(nameof(Cases))]
     public void SecretsAreMasked(string message, string expected) => Assert.Equal(expected, Log.Redact(message));
 
+    // Secrets in the shapes server error replies, addresses and social replies carry them. Each canary must
+    // vanish from the redacted text while the words around it stay.
+    public static TheoryData<string, string, string> Canaries => new()
+    {
+        { "standard base64 in a query", "resp: token=Zq9/ab+cd==&x=1", "Zq9/ab+cd==" },
+        { "access_token in a JSON reply", """resp: {"access_token":"AT-91b2","expires":3600}""", "AT-91b2" },
+        { "user_token in a JSON reply", """resp: {"error":"expired","user_token":"UT-77aa"}""", "UT-77aa" },
+        { "refresh_token inside a quoted document", """{"body":"{\"refresh_token\":\"RT-5e5e\"}"}""", "RT-5e5e" },
+        { "client_secret", """{"client_secret":"CS-0f0f"}""", "CS-0f0f" },
+        { "secret", """{"secret": "S3-abab"}""", "S3-abab" },
+        { "bearer header", "resp: Authorization: Bearer eyJhbGci.eyJzdWIi/x+y=", "eyJhbGci.eyJzdWIi/x+y=" },
+        { "bearer in prose", "the server wants Bearer BT-4242 again", "BT-4242" },
+        { "token: X", "error 401 token: TK-1357 is not valid", "TK-1357" },
+        { "token = X", "uToken = UK-2468", "UK-2468" },
+        { "single-quoted value", "{'token': 'SQ-8080'}", "SQ-8080" },
+        { "markup reply", "<reply><token>MK-6060</token></reply>", "MK-6060" },
+        { "password in a form", "login=bob&password=PW-1111", "PW-1111" },
+        { "api key header", "X-Api-Key: AK-2222", "AK-2222" },
+        { "credentials in the backend address", "HTTP request error: https://admin:CR-3333@game.example/api/settings", "CR-3333" },
+        { "user name in the backend address", "https://CU-4444@game.example/api/settings", "CU-4444" },
+        { "escaped token with a slash in the path", "HTTP request error: https://h/api/stats/Zq9%2Fab%2Bcd%3D%3D", "Zq9%2Fab" },
+        { "friends reply with tokens", """completed {"friends":[{"id":"1","vk_token":"FR-5555"},{"id":"2","access_token":"FR-6666"}]}""", "FR-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Canaries))]
+    public void NoCanaryPassesTheRedaction(string shape, string message, string canary)
+    {
+        string redacted = Log.Redact(message);
+        Assert.False(redacted.Contains(canary, StringComparison.Ordinal), $"{shape}: {redacted}");
+        Assert.Contains(Log.Mask, redacted);
+    }
+
     [Fact]
     public void ListenersOnlyEverSeeTheRedactedText()
     {
@@ -81,6 +114,24 @@ public class LogSinkTests
         Assert.Contains("""[error] sync failed {"password":"***"}""", stderr.ToString());
         Assert.DoesNotContain("hunter2", file + stderr);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void AKnownSecretIsMaskedInAnyShapeAndSpelling()
+    {
+        string secret = "Kn0wn/" + Guid.NewGuid().ToString("N") + "+=";
+        Log.AddSecret(secret);
+        Log.AddSecret("short");
+        try
+        {
+            Assert.Equal("odd reply <<***>>", Log.Redact($"odd reply <<{secret}>>"));
+            Assert.Equal("path /x/***/y", Log.Redact($"path /x/{Uri.EscapeDataString(secret)}/y"));
+            Assert.Equal("a short word", Log.Redact("a short word"));
+        }
+        finally
+        {
+            Log.ForgetSecrets();
+        }
     }
 
     [Fact]

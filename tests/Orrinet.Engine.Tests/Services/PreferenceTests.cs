@@ -259,6 +259,69 @@ public class PreferenceTests
         Assert.Empty(capture.Containing(dir.Path));
     }
 
+    // What other hands may leave where the preference file belongs.
+    [Theory]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a FIFO")]
+    [InlineData("a folder")]
+    [InlineData("a file far larger than any profile")]
+    public void AMainFileThatIsNoFileOfOursIsKeptAsideUnreadAndTheBackupIsUsed(string kind)
+    {
+        using var dir = new TempDir();
+        var store = Saved(dir, ("k", "v1"));
+        store.SetString("k", "v2");
+        store.Save();
+        File.Delete(store.FilePath);
+        switch (kind)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(store.FilePath, "/dev/zero"); break;
+            case "a FIFO": using (var p = System.Diagnostics.Process.Start("mkfifo", store.FilePath)) p.WaitForExit(); break;
+            case "a folder": Directory.CreateDirectory(store.FilePath); break;
+            default:
+                using (var f = File.Create(store.FilePath)) f.SetLength(PreferenceStore.MaxFileBytes + 1);
+                break;
+        }
+
+        using var capture = new LogCapture();
+        var loaded = Open(dir);
+        Assert.Equal(PreferenceLoad.Backup, loaded.LoadedFrom);
+        Assert.Equal("v1", loaded.GetString("k"));
+        Assert.True(File.Exists(store.FilePath + ".damaged-1700000000") || Directory.Exists(store.FilePath + ".damaged-1700000000"));
+        loaded.SetString("k", "v3");
+        Assert.True(loaded.Save());
+        Assert.Equal("v3", Open(dir).GetString("k"));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFolderIsClearedOnceAndSavesGoOn()
+    {
+        using var dir = new TempDir();
+        var store = Saved(dir, ("k", "v1"));
+        Directory.CreateDirectory(Path.Combine(store.TempPath, "deep"));
+        using var capture = new LogCapture();
+        for (int i = 2; i <= 4; i++)
+        {
+            store.SetString("k", "v" + i);
+            Assert.True(store.Save());
+        }
+        Assert.Equal("v4", Open(dir).GetString("k"));
+        Assert.False(Directory.Exists(store.TempPath));
+        Assert.Single(capture.Containing(store.TempPath));
+    }
+
+    [Fact]
+    public void AValueTooLargeForTheFileFailsTheSaveAndKeepsTheFile()
+    {
+        using var dir = new TempDir();
+        var store = Saved(dir, ("k", "v1"));
+        store.SetString("huge", new string('x', (int)PreferenceStore.MaxFileBytes + 1));
+        Assert.False(store.Save());
+        Assert.Equal("v1", Open(dir).GetString("k"));
+        store.DeleteKey("huge");
+        store.SetString("k", "v2");
+        Assert.True(store.Save());
+    }
+
     [Fact]
     public void AFailedSaveKeepsTheChangesForTheNextTry()
     {

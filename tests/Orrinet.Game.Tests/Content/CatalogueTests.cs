@@ -183,6 +183,8 @@ public class CatalogueTests
 
     private sealed class CountingProfile(Action onStore) : IContentProfile
     {
+        public JSONNode Runtime { get; } = JSONNode.NewObject();
+
         public JSONNode Document { get; } = JSONNode.NewObject();
         public void Store() => onStore();
     }

@@ -159,6 +159,42 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
     }
 
     [Fact]
+    public void Installing_through_a_content_folder_that_links_out_of_the_data_folder_writes_nothing_there()
+    {
+        using var world = new ContentWorld();
+        RegisterStandIns();
+        string elsewhere = Path.Combine(world.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateDirectory(Path.Combine(world.DataDir, ContentPaths.DlcFolder));
+        Directory.CreateSymbolicLink(Path.Combine(world.DataDir, ContentPaths.DlcFolder, "other"), elsewhere);
+
+        Assert.Null(ContentPaths.BundlePath("other", "sounds"));
+        Assert.ThrowsAny<Exception>(() => Installer.Install(Build));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+    }
+
+    [Fact]
+    public void The_installer_refuses_a_pack_the_game_would_refuse_and_records_nothing_for_it()
+    {
+        using var world = new ContentWorld();
+        RegisterStandIns();
+        int at = Build.Built.FindIndex(b => b.Entry.Directory == "other" && b.Entry.Name == "sounds");
+        var good = Build.Built[at];
+        Build.Built[at] = good with { Bundle = good.Bundle[..(good.Bundle.Length / 2)] };
+        try
+        {
+            Assert.ThrowsAny<InvalidOperationException>(() => Installer.Install(Build));
+        }
+        finally
+        {
+            Build.Built[at] = good;
+        }
+        Assert.False(File.Exists(ContentPaths.BundlePath("other", "sounds")));
+        Assert.DoesNotContain(DLCVersionController.GetDlcVersion("other")?["data"].Children ?? [], e => e["name"].Value == "sounds");
+        Assert.True(world.Logged("other/sounds is not installed, the bundle is refused"));
+    }
+
+    [Fact]
     public void Installing_gives_the_first_run_state_and_every_asset_of_every_pack_reads_back()
     {
         using var world = new ContentWorld();

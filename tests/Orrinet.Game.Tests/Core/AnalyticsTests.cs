@@ -48,6 +48,28 @@ public class AnalyticsTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_events_file_is_owner_only_and_its_lines_pass_the_log_redaction()
+    {
+        using var f = new ProfileFixture();
+        try
+        {
+            string path = Path.Combine(f.Dir, "logs", "analytics.jsonl");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            AnalyticsManager.Init();
+            AnalyticsManager.NewDesignEvent("Login:Failed token=CANARY-a1/b2");
+            AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Source, "coin", 5, "gift", "http://h/api/gifts/CANARY-c3");
+            string text = File.ReadAllText(path);
+            Assert.DoesNotContain("CANARY", text);
+            Assert.Equal(2, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally { AnalyticsManager.Stop(); }
+    }
+
+    [Fact]
     public void A_log_that_cannot_be_written_keeps_the_events_in_memory_and_says_so_once()
     {
         using var f = new ProfileFixture();

@@ -60,6 +60,21 @@ public class DeveloperKeysTests
     }
 
     [Fact]
+    public void TheDumpMasksTokenFieldsWhereverTheServerPutThem()
+    {
+        using var f = new ProfileFixture(configure: s => s._developerBuild = true);
+        f.Doc["profile"]["vk_access_token"] = "CANARY-vk";
+        f.Doc["details"]["other"]["ok"]["session_secret"] = "CANARY-ok";
+        Preferences.SetString("cats", """{"list":[{"id":"1","refresh_token":"CANARY-cat"}]}""");
+        f.Settings.Set();
+
+        string? path = f.Settings.WriteDumpFile();
+        string dump = File.ReadAllText(path!);
+        Assert.DoesNotContain("CANARY", dump);
+        Assert.Contains("\"vk_access_token\": \"***\"", dump);
+    }
+
+    [Fact]
     public void TheMusicKeyTogglesTheMusicSwitchInADeveloperBuild()
     {
         using var f = new ProfileFixture(configure: s => s._developerBuild = true);

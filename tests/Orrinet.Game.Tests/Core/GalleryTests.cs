@@ -48,8 +48,8 @@ public class GalleryTests
         {
             _ = new Orrinet.Engine.Hosting.HeadlessHost();
             DataFolder.Set(Dir.File("data"));
-            Directory.CreateDirectory(DataFolder.Path);
-            Picture = Path.Combine(DataFolder.Path, "fortune_certificate.png");
+            Directory.CreateDirectory(PictureFiles.Folder);
+            Picture = Path.Combine(PictureFiles.Folder, "fortune_certificate.png");
             Assert.True(Png.Save(Texture2D.Solid(6, 4, Color.Red), Picture));
             Gallery = new PicturesFolderGallery(Dir.File("home"), Dir.File("config"));
             SaveToGalery.Gallery = Gallery;
@@ -98,7 +98,7 @@ public class GalleryTests
 
         // Nothing there, not a picture, not a bare name.
         Assert.False(w.Saver.Save("missing.png"));
-        File.WriteAllText(Path.Combine(DataFolder.Path, "notes.png"), "not a picture");
+        File.WriteAllText(Path.Combine(PictureFiles.Folder, "notes.png"), "not a picture");
         Assert.False(w.Saver.Save("notes.png"));
         Assert.False(w.Saver.Save("../data/fortune_certificate.png"));
         Assert.False(w.Saver.Save(w.Dir.File("outside.png")));

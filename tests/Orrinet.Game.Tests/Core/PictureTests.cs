@@ -133,9 +133,9 @@ public class PictureTests
         Assert.True(shots.TakeHiResShot("classic_share.png")); // the same frame: only the name changes
         world.Host.Step();
 
-        string file = Path.Combine(DataFolder.Path, "classic_share.png");
+        string file = Path.Combine(PictureFiles.Folder, "classic_share.png");
         Assert.Equal([(file, true)], results);
-        Assert.False(File.Exists(Path.Combine(DataFolder.Path, "mousetrap_share.png")));
+        Assert.False(File.Exists(Path.Combine(PictureFiles.Folder, "mousetrap_share.png")));
         Assert.Equal(file, shots.ScreenShotPatch(0, 0));
         Assert.Equal(file, shots.LastShotPath);
         Assert.Equal(1920f, shots.resWidth);
@@ -169,7 +169,7 @@ public class PictureTests
         (shots.cutWidht, shots.areaX, shots.areaY, shots.areaWidth, shots.areaHeight) = (false, 0, 0, 1, 1);
         shots.TakeHiResShot("fortune_screen.png");
         world.Host.Step();
-        var picture = Png.Load(Path.Combine(DataFolder.Path, "fortune_screen.png"))!;
+        var picture = Png.Load(Path.Combine(PictureFiles.Folder, "fortune_screen.png"))!;
         Assert.Equal((924, 520), (picture.Width, picture.Height));
         Assert.Equal(Green, PictureWorld.At(picture, 10, 260));
         Assert.Equal(Red, PictureWorld.At(picture, 462 - 100, 260));
@@ -184,6 +184,11 @@ public class PictureTests
     [InlineData("..")]
     [InlineData("")]
     [InlineData("a\\b.png")]
+    // the game's own files are never pictures
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    [InlineData("settings.json")]
+    [InlineData(".png")]
     public void ANameThatIsNotABareFileNameIsRefusedAndNothingIsShown(string name)
     {
         using var world = new PictureWorld();
@@ -193,7 +198,7 @@ public class PictureTests
         Assert.False(shots.TakeHiResShot(name));
         Assert.False(rig.ActiveSelf || target.ActiveSelf || shots.takeHiResShot);
         world.Host.Step();
-        Assert.False(Directory.Exists(DataFolder.Path) && Directory.EnumerateFiles(DataFolder.Path).Any());
+        Assert.False(Directory.Exists(DataFolder.Path) && Directory.EnumerateFiles(DataFolder.Path, "*", SearchOption.AllDirectories).Any());
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning);
     }
 
@@ -210,7 +215,7 @@ public class PictureTests
         Assert.False(ok);
         Assert.False(target.ActiveSelf);
         Assert.Null(shots.LastShotPath);
-        Assert.False(File.Exists(Path.Combine(DataFolder.Path, "cookie_share.png")));
+        Assert.False(File.Exists(Path.Combine(PictureFiles.Folder, "cookie_share.png")));
     }
 
     // ---------------- screen captures ----------------

@@ -10,12 +10,14 @@ namespace Orrinet.Game.Tests.Core;
 /// A child process runs the profile and the level progress as the game does and changes both step after
 /// step; it is killed (SIGKILL) at random moments, the first start included. After every kill the game's
 /// own load must find every change the child reported as flushed, with no profile rebuilt and no
-/// preference wiped.
+/// preference wiped. Each check finds the old profile or the new one: the last step reported as flushed, or
+/// the one after it when the kill landed between its write and its report; the coins always match that step.
 /// </summary>
 public class ProfileCrashTests
 {
-    private const int Workers = 2;
-    private const int KillsPerWorker = 10;
+    // 200 kills in all.
+    private const int Workers = 4;
+    private const int KillsPerWorker = 50;
 
     // The first kills of each worker land in a first start, each on an empty folder.
     private const int FirstStartKills = 3;
@@ -39,7 +41,7 @@ public class ProfileCrashTests
         try
         {
             var random = new Random(seed);
-            long profileStep = 0, progressStep = 0;
+            long profileStep = 0, progressStep = 0, onDisk = 0;
             string? firstLaunch = null;
             for (int kill = 0; kill < KillsPerWorker; kill++)
             {
@@ -47,7 +49,7 @@ public class ProfileCrashTests
                 if (firstStart)
                 {
                     foreach (string file in Directory.GetFiles(dir)) File.Delete(file);
-                    profileStep = progressStep = 0;
+                    profileStep = progressStep = onDisk = 0;
                     firstLaunch = null;
                 }
                 var seen = firstStart
@@ -76,6 +78,10 @@ public class ProfileCrashTests
                     var details = game.Doc["details"];
                     long step = details[ProfileCrashPlan.StepKey].AsLong;
                     Assert.True(step >= profileStep, $"{where}: the profile went back from step {profileStep} to {step}");
+                    // The child went on from what was on disk; at most the one step it had not reported yet is new.
+                    long old = Math.Max(onDisk, seen.Profile);
+                    Assert.True(step == old || step == old + 1, $"{where}: expected step {old} or {old + 1}, found {step}");
+                    onDisk = step;
                     Assert.Equal(ProfileCrashPlan.Coins(step), CurrencyOperations.CoinCount);
                     int score = game.Progress.GetScore(ProfileCrashPlan.Pack, 1);
                     Assert.True(score >= ProfileCrashPlan.Score(progressStep), $"{where}: the progress went back from step {progressStep} to {score}");

@@ -113,6 +113,8 @@ public class ProfileDocumentTests
         Preferences.SetString("resource_milk", "{}");
         Preferences.DeleteKey(SettingsController.BackupPreferenceKey);
         f.StoreProfile("""{"currency":{"coin_count":"5"}}""");
+        // The preference store's own backup file would hold the whole profile of the save before.
+        File.Delete(Preferences.Store.BackupPath);
 
         f.Settings.Load();
 

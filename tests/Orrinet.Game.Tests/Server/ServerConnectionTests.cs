@@ -42,6 +42,39 @@ public class ServerConnectionTests
         Assert.Equal(logged, f.Logged("HTTP request error: https://cats.example/api/"));
     }
 
+    // Failed requests log their address and reply; no token may come along, whatever shape it has.
+    public static TheoryData<string, string, string> LeakyReplies => new()
+    {
+        { "access_token", """{"error":"denied","access_token":"CANARY-1"}""", "CANARY-1" },
+        { "user_token", """{"user_token":"CANARY-2"}""", "CANARY-2" },
+        { "bearer", "401 Unauthorized: expected Bearer CANARY-3", "CANARY-3" },
+        { "token: X", "token: CANARY-4 expired", "CANARY-4" },
+        { "secret", """{"secret":"CANARY-5"}""", "CANARY-5" },
+        { "the user's own token echoed", "bad request for Zq9/ab+cd== at /api/user/details", "Zq9/ab+cd==" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeakyReplies))]
+    public void A_failed_request_logs_neither_the_token_in_its_address_nor_one_in_the_reply(string shape, string reply, string canary)
+    {
+        using var f = new ProfileFixture();
+        var (server, transport) = Server();
+        SettingsController.backendHost = "https://admin:CANARY-pw@cats.example";
+        server.Init();
+        f.Settings.uToken = "Zq9/ab+cd==";
+        try
+        {
+            server.SendSimplePostRequest(server.cats_host + server.patch_details + server.uToken, null, [1]);
+            Assert.EndsWith("/api/user/details/Zq9%2Fab%2Bcd%3D%3D", transport.Pending[0].Request.Url);
+            transport.Answer(500, reply);
+            var line = Assert.Single(f.LogLines, l => l.Text.StartsWith("HTTP request error", StringComparison.Ordinal));
+            Assert.False(line.Text.Contains(canary, StringComparison.Ordinal), $"{shape}: {line.Text}");
+            Assert.DoesNotContain("CANARY-pw", line.Text);
+            Assert.DoesNotContain("Zq9", line.Text);
+        }
+        finally { Log.ForgetSecrets(); }
+    }
+
     [Fact]
     public void AnUnfinishedRequestGivesNothingAndLogsNothing()
     {
