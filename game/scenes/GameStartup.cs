@@ -11,12 +11,18 @@ public static class GameStartup
     public const string LogFolder = "logs";
     public const string LogFile = "game.log";
 
+    /// <summary>A game server was given on the command line.</summary>
+    public static bool ServerGiven { get; private set; }
+
     public static void Start(LaunchOptions options)
     {
         DataFolder.Set(options.DataDir);
         if (DataFolder.Ensure() && DataFolder.EnsureDirectory(Path.Combine(DataFolder.Path, LogFolder)))
             Log.SetFile(Path.Combine(DataFolder.Path, LogFolder, LogFile));
         if (options.Seed is { } seed) GameRandom.Seed(seed);
+        // --server names the game server and turns server support on.
+        ServerGiven = options.Server is { Length: > 0 };
+        if (ServerGiven) SettingsController.backendHost = options.Server!.Trim().TrimEnd('/');
 
         if (options.Language is { } code)
         {
