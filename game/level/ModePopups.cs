@@ -12,12 +12,6 @@ public class PopupLevelStart : Popup
 {
     public Text? mainLabel;
 
-    public override void Show(PopupArgs? info)
-    {
-        if (IsOpened) return;
-        base.Show(info);
-    }
-
     /// <summary>The play button: the popup goes and the board slides in.</summary>
     public void OnClickPlay()
     {

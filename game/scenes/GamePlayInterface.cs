@@ -258,21 +258,8 @@ public static class GamePlayInterface
         pointsSlot.RectTransform.AnchoredPosition = new Vector2(-(width + 120) / 2 + 52, 0);
         var points = Label("Points", pointsSlot.Transform, "0", 24, new Vector2(100, 40));
 
-        var slider = UiFactory.CreateSlider("Progress", group.Transform, new Vector2(width, 26));
+        var slider = Bar("Progress", group.Transform, width, new Color(1f, 0.85f, 0.3f));
         slider.RectTransform.AnchoredPosition = new Vector2(66, 0);
-        slider.Interactable = false;
-        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
-        if (slider.GameObject.GetComponent<Image>() is { } track)
-        {
-            InterfaceArt.Apply(track, InterfaceArt.BarTrack);
-            track.RaycastTarget = false;
-        }
-        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill)
-        {
-            fill.Color = new Color(1f, 0.85f, 0.3f);
-            InterfaceArt.Apply(fill, InterfaceArt.BarFill);
-            fill.RaycastTarget = false;
-        }
         var bar = group.GameObject.AddComponent<ProgressBar>();
         bar.progressSilder = slider;
         bar.silverCoin = InterfaceArt.Get(InterfaceArt.CoinSilver);
@@ -291,6 +278,26 @@ public static class GamePlayInterface
         (bar.star1, bar.star2, bar.star3) = (coins[0], coins[1], coins[2]);
         bar.scoreText = points;
         return bar;
+    }
+
+    /// <summary>A bar that only shows: its dark track and its fill, without a handle or input.</summary>
+    public static Slider Bar(string name, Transform parent, float width, Color fillColour)
+    {
+        var slider = UiFactory.CreateSlider(name, parent, new Vector2(width, 26));
+        slider.Interactable = false;
+        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
+        if (slider.GameObject.GetComponent<Image>() is { } track)
+        {
+            InterfaceArt.Apply(track, InterfaceArt.BarTrack);
+            track.RaycastTarget = false;
+        }
+        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill)
+        {
+            fill.Color = fillColour;
+            InterfaceArt.Apply(fill, InterfaceArt.BarFill);
+            fill.RaycastTarget = false;
+        }
+        return slider;
     }
 
     // Four tiles with the booster's picture and the wallet's stock on a badge.
@@ -362,7 +369,7 @@ public static class GamePlayInterface
     /// <summary>The final loss of a milk (with the paid skip) or cookie level.</summary>
     public static PopupGameOverFinal GameOverFinal(Transform parent, PopupController controller, string name, PopupType type, bool skip)
     {
-        var popup = PopupViews.Create<PopupGameOverFinal>(name, parent, type, new Vector2(780, 440), out var panel);
+        var popup = PopupViews.Create<PopupGameOverFinal>(name, parent, type, new Vector2(780, skip ? 480 : 440), out var panel);
         popup.mainLabel1Term = NoTimeTerm;
         popup.mainLabel2Term = NoRoomTerm;
         popup.LevelLabel = PanelText("Level", panel.Transform, "", 44, new Vector2(600, 64), 140);
@@ -371,6 +378,12 @@ public static class GamePlayInterface
         {
             PanelButton("Retry", panel.Transform, RetryTerm, -245, -145, popup.OnClickRetryClassic, InterfaceArt.ButtonStyle.Green);
             PanelButton("Skip Level", panel.Transform, SkipTerm, 0, -145, popup.OnClickSkipLevel);
+            // The skip's price in fish, under its button.
+            var price = UiFactory.CreateRect("Skip Price", panel.Transform, new Vector2(120, 36));
+            price.AnchoredPosition = new Vector2(0, -200);
+            InterfaceArt.Icon("Fish", price.Transform, "icon_fish", new Vector2(34, 34), new Color(0.49f, 0.78f, 0.95f)).RectTransform.AnchoredPosition = new Vector2(-22, 0);
+            var cost = PanelText("Price", price.Transform, FishPrice(PopupGameOverFinal.SkipProduct), 22, new Vector2(60, 34), 0);
+            cost.RectTransform.AnchoredPosition = new Vector2(20, 0);
             PanelButton("World Map", panel.Transform, WorldMapTerm, 245, -145, popup.OnClickWorldMap);
         }
         else
@@ -459,10 +472,14 @@ public static class GamePlayInterface
         return popup;
     }
 
-    private static string CoinPrice(string product)
+    private static string CoinPrice(string product) => Price(product, Currency.coin);
+
+    private static string FishPrice(string product) => Price(product, Currency.fish);
+
+    private static string Price(string product, Currency currency)
     {
         if (SkusStorage.virtualProductsInfo == null) SkusStorage.LoadVirtualProductInfo();
-        return SkusStorage.TryGetVirtualProductInfo(product, out var info) ? info.Price(Currency.coin).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        return SkusStorage.TryGetVirtualProductInfo(product, out var info) ? info.Price(currency).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
     // The offer's button animations: at rest, or waving for the booster that ran out.

@@ -135,21 +135,8 @@ public class GamePlayPrefabInitiator : Behaviour
     private FatCatProgressBar WeightBar(Transform source)
     {
         const float width = 420;
-        var slider = UiFactory.CreateSlider("Progress Bar Fat Cat", source, new Vector2(width, 26));
+        var slider = GamePlayInterface.Bar("Progress Bar Fat Cat", source, width, new Color(0.91f, 0.47f, 0.48f));
         Centre(slider.RectTransform);
-        slider.Interactable = false;
-        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
-        if (slider.GameObject.GetComponent<Image>() is { } track)
-        {
-            InterfaceArt.Apply(track, InterfaceArt.BarTrack);
-            track.RaycastTarget = false;
-        }
-        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill)
-        {
-            fill.Color = new Color(0.91f, 0.47f, 0.48f);
-            InterfaceArt.Apply(fill, InterfaceArt.BarFill);
-            fill.RaycastTarget = false;
-        }
         var bar = slider.GameObject.AddComponent<FatCatProgressBar>();
         bar.slider = slider;
         var marks = new Transform?[5];
