@@ -79,24 +79,24 @@ public class GamePlayPrefabInitiator : Behaviour
         Register(final);
 
         StartPopup<PopupLevelStart>("Popup Cookie Start", PopupType.game_play_cookie_start, CookieStartTerm, "icon_cookie", stops: false);
-        Result("Popup Cookie Won", PopupType.game_play_cookie_won, CookieWonTerm, PopupLevelResult.Detail.Prediction, popupsRoot);
+        Result("Popup Cookie Won", PopupType.game_play_cookie_won, CookieWonTerm, PopupLevelResult.Detail.Prediction, popupsRoot, "icon_cookie");
     }
 
     public void InitFortuneMode()
     {
-        Result("Popup Fortune Game Over", PopupType.game_play_fortune_game_over, FortuneLostTerm, PopupLevelResult.Detail.Keys, Overlay);
+        Result("Popup Fortune Game Over", PopupType.game_play_fortune_game_over, FortuneLostTerm, PopupLevelResult.Detail.Keys, Overlay, "icon_key");
         var start = StartPopup<PopupFortuneStart>("Popup Fortune Start", PopupType.game_play_fortune_learning, null, "icon_key", stops: false);
         if (start != null) start.topPanel = topPanel;
         fortuneStartPopup = start;
-        Result("Popup Fortune Won", PopupType.game_play_fortune_won, FortuneWonTerm, PopupLevelResult.Detail.Keys, popupsRoot);
+        Result("Popup Fortune Won", PopupType.game_play_fortune_won, FortuneWonTerm, PopupLevelResult.Detail.Keys, popupsRoot, "icon_key");
     }
 
     public void InitFatCatMode()
     {
-        Result("Popup Challenge Game Over", PopupType.game_play_challenge_game_over, ChallengeOverTerm, PopupLevelResult.Detail.Weight, popupsRoot);
-        Result("Popup Fat Cat Error", PopupType.game_play_challenge_error, ChallengeErrorTerm, PopupLevelResult.Detail.None, Overlay);
+        Result("Popup Challenge Game Over", PopupType.game_play_challenge_game_over, ChallengeOverTerm, PopupLevelResult.Detail.Weight, popupsRoot, "icon_ham");
+        Result("Popup Fat Cat Error", PopupType.game_play_challenge_error, ChallengeErrorTerm, PopupLevelResult.Detail.None, Overlay, "icon_clock");
         StartPopup<PopupLevelStart>("Popup Fat Cat How To Play", PopupType.game_play_challenge_how_to_play, ChallengeHowToTerm, "icon_ham", stops: true);
-        Result("Popup Fat Cat No Results", PopupType.game_play_challenge_no_results, ChallengeNoResultsTerm, PopupLevelResult.Detail.Weight, Overlay);
+        Result("Popup Fat Cat No Results", PopupType.game_play_challenge_no_results, ChallengeNoResultsTerm, PopupLevelResult.Detail.Weight, Overlay, "icon_ham");
         if (Overlay is { } overlay && popupsController != null)
         {
             var pause = GamePlayInterface.PausePopup(overlay, popupsController, PopupType.game_play_challenge_pause, offers: false);
@@ -163,18 +163,19 @@ public class GamePlayPrefabInitiator : Behaviour
         return popup;
     }
 
-    private PopupLevelResult? Result(string name, PopupType type, string term, PopupLevelResult.Detail detail, RectTransform? parent) =>
-        Result(name, type, term, detail, parent.Exists() ? parent!.Transform : null);
+    private PopupLevelResult? Result(string name, PopupType type, string term, PopupLevelResult.Detail detail, RectTransform? parent, string icon) =>
+        Result(name, type, term, detail, parent.Exists() ? parent!.Transform : null, icon);
 
-    private PopupLevelResult? Result(string name, PopupType type, string term, PopupLevelResult.Detail detail, Transform? parent)
+    private PopupLevelResult? Result(string name, PopupType type, string term, PopupLevelResult.Detail detail, Transform? parent, string icon)
     {
         if (parent == null) return null;
-        var popup = PopupViews.Create<PopupLevelResult>(name, parent, type, new Vector2(760, 420), out var panel);
+        var popup = PopupViews.Create<PopupLevelResult>(name, parent, type, new Vector2(760, 460), out var panel);
         popup.detail = detail;
-        popup.mainLabel = GamePlayInterface.PanelText("Main", panel.Transform, "", 36, new Vector2(660, 100), 110, term);
-        popup.detailLabel = GamePlayInterface.PanelText("Detail", panel.Transform, "", 30, new Vector2(660, 120), 0);
-        GamePlayInterface.PanelButton("Retry", panel.Transform, GamePlayInterface.RetryTerm, -130, -140, popup.OnClickRetry, InterfaceArt.ButtonStyle.Green);
-        GamePlayInterface.PanelButton("World Map", panel.Transform, GamePlayInterface.WorldMapTerm, 130, -140, popup.OnClickMap);
+        InterfaceArt.Icon("Icon", panel.Transform, icon, new Vector2(100, 100), Color.White).RectTransform.AnchoredPosition = new Vector2(0, 150);
+        popup.mainLabel = GamePlayInterface.PanelText("Main", panel.Transform, "", 34, new Vector2(660, 90), 60, term);
+        popup.detailLabel = GamePlayInterface.PanelText("Detail", panel.Transform, "", 28, new Vector2(660, 110), -40);
+        GamePlayInterface.PanelButton("Retry", panel.Transform, GamePlayInterface.RetryTerm, -130, -160, popup.OnClickRetry, InterfaceArt.ButtonStyle.Green);
+        GamePlayInterface.PanelButton("World Map", panel.Transform, GamePlayInterface.WorldMapTerm, 130, -160, popup.OnClickMap);
         Register(popup);
         return popup;
     }

@@ -271,4 +271,25 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.Equal(LevelText("level_04"), GamePlayBoard.Last!.Setup.Level!.ToString());
         Assert.Equal(700, CurrencyOperations.EnergyCount);
     }
+
+    [Fact]
+    public void A_level_from_the_developer_switch_is_its_locations_level_and_its_next_level_is_the_packs_next_one()
+    {
+        using var m = new Map(game);
+        m.Done((1, 3, 500), (2, 1, 300), (3, 2, 400));
+        var s = m.P.Settings;
+        Assert.True(DeveloperLevel.Apply(s, Settings + "/level_03"));
+        Assert.Equal((2, 3, Pack, 2), (s.LevelNum, s.LevelUserNum, s.LastGamePack, s.GetLastLevelNum(Pack)));
+
+        // What "next level" leaves for the map.
+        s.AutoNextLevel = true;
+        s.AutoNextLevelNum = s.LevelNum + 1;
+        m.Open();
+        m.P.Host.StepSeconds(1.1f);
+        Assert.True(m.StepUntilScene(SceneList.GamePlay));
+        m.P.Host.Step(2);
+        Assert.Equal("level_04", s.LevelName);
+        Assert.Equal(LevelText("level_04"), GamePlayBoard.Last!.Setup.Level!.ToString());
+        Assert.False(s.settings_runtime.HasKey(GameInitiator.TestLevelKey));
+    }
 }
