@@ -8,11 +8,8 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class TutorialWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    // The first level is twelve columns wide, narrower than the window: its last column ends at the right edge.
-    private const double CellPixels = 720.0 * 173 / 1536;
-
-    private static (int X, int Y) Cell(int x, int y, int columns = 12) =>
-        ((int)Math.Round(1280 - (columns - x - 0.5) * CellPixels), (int)Math.Round(720 - (y + 0.5) * CellPixels));
+    // The board at its start: column 0 on the window's left edge.
+    private static (int X, int Y) Cell(int x, int y) => LevelWindow.Pixel(x, y);
 
     private static string Log(string data) => Path.Combine(data, "logs", "game.log");
 
