@@ -94,6 +94,7 @@ public sealed class Packs
         var common = new PackSource("builtin", "common");
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
+        DownloadOverlay(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
         var tutorial = new PackSource("builtin", "tutorial");
@@ -121,6 +122,16 @@ public sealed class Packs
         p.Sprite("mask", art.Template("tutorial_mask"), 232, 232);
         p.Sprite("backlight", art.Template("tutorial_backlight"), 200, 200);
         p.Sprite("counter", art.Template("tutorial_counter"), 120, 56);
+    }
+
+    /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>
+    private void DownloadOverlay(PackSource p)
+    {
+        p.Sprite("download_panel", art.Template("download/panel"));
+        p.Sprite("download_track", art.Template("download/track"));
+        p.Sprite("download_fill", art.Template("download/fill"));
+        // The fish swims the way the bar grows.
+        p.Sprite("download_fish", Art.Fill(art.Template("item"), ("size", 96), ("body", $"<g transform=\"translate(160 0) scale(-1 1)\">{art.Items["fish"]}</g>")));
     }
 
     // ----- board pieces -----

@@ -50,8 +50,15 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
             // (The list's first level is the lesson, whose darkening may lie over the panel.)
             Assert.True(LevelWindow.Count(level, 90, 15, 190, 55, c => LevelWindow.Slot(c) || Dimmed(c)) > 2000);
 
-            GameProcess.Tool("xdotool", "key", "--window", window, "Escape");
-            LevelWindow.WaitFor(window, Shot("pause"), "the pause popup", PauseShown);
+            // The key goes to the focused window; while play has not begun or the key was lost, it is pressed again
+            // (a press while the popup is up changes nothing).
+            LevelWindow.WaitFor(window, Shot("pause"), "the pause popup", s =>
+            {
+                if (PauseShown(s)) return true;
+                GameProcess.Tool("xdotool", "windowfocus", "--sync", window);
+                GameProcess.Tool("xdotool", "key", "--window", window, "Escape");
+                return false;
+            });
             LevelWindow.Click(window, (885, 578));
             LevelWindow.WaitFor(window, Shot("back"), "the world map after the pause popup's map button", ListShown);
         });
