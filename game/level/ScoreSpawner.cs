@@ -231,7 +231,7 @@ public class ScoreSpawner : Behaviour
             return;
         }
         var strike = GameObject.Instantiate(hammerExplosionPrefab);
-        strike.SendMessage("SetPosForSecondExplosion", new Vector2(posX, posY));
+        strike.SendMessage(nameof(HammerExplosionAnimation.SetPosForSecondExplosion), new Vector2(posX, posY));
         strike.Transform.Position = At(posX, posY, -60);
     }
 

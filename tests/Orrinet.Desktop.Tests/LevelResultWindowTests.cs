@@ -82,6 +82,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             // The list's first button is the only open level: a light one among grey ones.
             LevelWindow.WaitFor(window, Shot, "the level list", s => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
             LevelWindow.Click(window, (260, 250));
+            LevelWindow.PassCurtain(window, Shot);
             LevelWindow.WaitForPlay(window, Shot, log);
             foreach (var tap in moves.SelectMany(m => m)) LevelWindow.Click(window, tap);
             LevelWindow.Until(() => Ended(analytics), "the end of the level");
@@ -117,18 +118,20 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             .Select(n => $"{n["status"]} {n["progression"]![0]}")
             .ToArray();
 
-    private static bool Cream(Texture2D s, int x, int y) =>
-        LevelWindow.At(s, x, y) is var (r, g, b) && Math.Abs(r - 250) < 10 && Math.Abs(g - 242) < 10 && Math.Abs(b - 224) < 10;
+    private static bool Near(Texture2D s, int x, int y, (int R, int G, int B) want) =>
+        LevelWindow.At(s, x, y) is var (r, g, b) && Math.Abs(r - want.R) < 14 && Math.Abs(g - want.G) < 14 && Math.Abs(b - want.B) < 14;
 
-    private static bool White(Texture2D s, int x, int y) => LevelWindow.At(s, x, y) is { R: > 245, G: > 245, B: > 245 };
+    private static readonly (int, int, int) Cream = (255, 246, 230), Blue = (74, 143, 224), Green = (79, 179, 107), Ribbon = (229, 102, 96);
 
-    // The won popup: a tall cream panel with three buttons (try again, next level, map) along its foot.
+    // The won popup: a tall cream panel under the level's red ribbon, its buttons along the foot: try again, next level (green), map.
     private static bool WonPopup(Texture2D s) =>
-        Cream(s, 270, 110) && Cream(s, 1010, 610) && Cream(s, 640, 200) && White(s, 310, 530) && White(s, 545, 530) && White(s, 780, 530);
+        Near(s, 270, 80, Cream) && Near(s, 1000, 620, Cream) && Near(s, 640, 100, Ribbon)
+        && Near(s, 320, 605, Blue) && Near(s, 560, 605, Green) && Near(s, 820, 605, Blue);
 
-    // The final popup: a lower cream panel with two buttons (try again, map), none in the middle.
+    // The final popup: a lower cream panel with no ribbon, its buttons higher up: try again (green), skip level, map.
     private static bool LostPopup(Texture2D s) =>
-        Cream(s, 300, 160) && Cream(s, 980, 560) && !Cream(s, 640, 140) && White(s, 420, 480) && White(s, 860, 480) && Cream(s, 640, 545);
+        Near(s, 300, 140, Cream) && Near(s, 1000, 580, Cream) && !Near(s, 270, 80, Cream) && !Near(s, 640, 100, Ribbon)
+        && Near(s, 320, 500, Green) && Near(s, 560, 500, Blue) && Near(s, 820, 500, Blue);
 
     [Fact]
     public void The_cat_reaching_its_milk_wins_the_level_chosen_from_the_list()

@@ -14,8 +14,8 @@ namespace Orrinet.Game.Tests.Core;
 /// </summary>
 public partial class MessageNameTests(BuiltContent content) : IClassFixture<BuiltContent>
 {
-    // Sent to a template the content does not build yet (the hammer strike); its receiver comes with it.
-    private static readonly string[] WithoutReceiverYet = ["SetPosForSecondExplosion"];
+    // Names sent to templates the content does not build yet; each receiver comes with its template.
+    private static readonly string[] WithoutReceiverYet = [];
 
     private static readonly Type[] AllTypes = [.. typeof(Runtime).Assembly.GetTypes(), .. typeof(Managers).Assembly.GetTypes()];
 
@@ -135,6 +135,7 @@ public partial class MessageNameTests(BuiltContent content) : IClassFixture<Buil
     {
         var m = Dispatch().Match("""strike.SendMessage("SetPosForSecondExplosion", v);""");
         Assert.Equal("SetPosForSecondExplosion", m.Groups["literal"].Value);
+        Assert.True(Resolves("HammerExplosionAnimation.SetPosForSecondExplosion"));
         m = Dispatch().Match("clip.AddEvent(t, nameof(MovableItem.OnMoveEnd));");
         Assert.Equal("MovableItem.OnMoveEnd", m.Groups["nameof"].Value);
         Assert.True(Resolves("MovableItem.OnMoveEnd"));
