@@ -82,7 +82,7 @@ public sealed class Art
     {
         int w = cols * 173, h = rows * 173;
         var planks = new StringBuilder();
-        for (int x = 1; x < cols * 2; x++) planks.Append($"<path d=\"M{x * w / (cols * 2)} 20 L{x * w / (cols * 2)} {h - 20}\"/>");
+        for (int x = 1; x < cols * 2; x++) planks.Append(CultureInfo.InvariantCulture, $"<path d=\"M{x * w / (cols * 2)} 20 L{x * w / (cols * 2)} {h - 20}\"/>");
         return Fill(Template("door"), ("w", w), ("h", h), ("iw", w - 12), ("ih", h - 12), ("planks", planks.ToString()), ("kx", w / 2), ("ky", h / 2));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Board;
@@ -52,7 +53,7 @@ public static partial class Levels
             int colours = n < 4 ? 3 : n < 7 ? 4 : n < 11 ? 5 : 6;
             var o = new JsonObject
             {
-                ["size x"] = n == 13 ? size.ToString() : size,
+                ["size x"] = n == 13 ? size.ToString(CultureInfo.InvariantCulture) : size,
                 ["init balls count"] = 10 + 2 * n,
                 ["colors count"] = colours,
                 ["miss balls count"] = n < 5 ? 3 : n < 10 ? 4 : 5,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -468,7 +469,7 @@ public sealed class Packs
         var c = cats.GetProperty(cat);
         for (int pose = 0; pose < 3; pose++) p.Sprite($"preview_pose_{pose}", CatSvg(cat, pose), 320, 320);
         CatAnimation(p, "preview");
-        p.Text("info", Json(new JsonObject { ["cat"] = cat, ["id"] = c.GetProperty("id").GetInt32().ToString(), ["name_default"] = c.GetProperty("name").GetString() }));
+        p.Text("info", Json(new JsonObject { ["cat"] = cat, ["id"] = c.GetProperty("id").GetInt32().ToString(CultureInfo.InvariantCulture), ["name_default"] = c.GetProperty("name").GetString() }));
         p.Template("cat_preview", new Obj("cat_preview").Sprite("preview_pose_0", 100).Animator("cat_controller"));
         p.Template("cat_sprite", new Obj("cat_sprite").Sprite("preview_pose_0", 100));
         p.Template("cat_img", new Obj("cat_img").Sprite("preview_pose_1", 100));

@@ -197,7 +197,7 @@ public static class TemplateReader
                 if (v.ValueKind == JsonValueKind.Null) return true;
                 t = nullable;
             }
-            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && s.StartsWith('@') && !s.StartsWith("@@"))
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && s.StartsWith('@') && !s.StartsWith("@@", StringComparison.Ordinal))
                 return Reference(s, t, where, out value);
 
             if (t == typeof(string))
@@ -205,7 +205,7 @@ public static class TemplateReader
                 if (v.ValueKind == JsonValueKind.Null) return true;
                 if (v.ValueKind != JsonValueKind.String) return Fail(where, "is not text");
                 var text = v.GetString()!;
-                value = text.StartsWith("@@") ? text[1..] : text;
+                value = text.StartsWith("@@", StringComparison.Ordinal) ? text[1..] : text;
                 return true;
             }
             if (t == typeof(bool))

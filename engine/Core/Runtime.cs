@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Orrinet.Engine;
 
 /// <summary>Phases of a frame that engine systems (animation, contacts, drawing) hook into.</summary>
@@ -444,7 +445,7 @@ public sealed class Runtime
         var entry = name != null ? FindSceneEntry(name) : FindSceneEntry(index);
         if (entry == null)
         {
-            Log.Error($"Scene {(name != null ? $"\"{name}\"" : index.ToString())} is not in the build list");
+            Log.Error($"Scene {(name != null ? $"\"{name}\"" : index.ToString(CultureInfo.InvariantCulture))} is not in the build list");
             return;
         }
         if (_inFrame) _pendingLoad = (entry.Name, entry.BuildIndex);

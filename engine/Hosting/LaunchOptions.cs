@@ -46,7 +46,7 @@ public sealed record LaunchOptions
             string flag = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--") && eq > 2) { flag = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { flag = arg[..eq]; inline = arg[(eq + 1)..]; }
 
             if (flag is "--help" or "-h") { o = o with { ShowHelp = true }; continue; }
             if (extraSwitches != null && extraSwitches.Contains(flag) && inline == null) { switches.Add(flag); continue; }
@@ -54,7 +54,7 @@ public sealed record LaunchOptions
             string? Value()
             {
                 if (inline != null) return inline;
-                if (i + 1 < args.Count && !(args[i + 1] ?? "").StartsWith("--")) return args[++i];
+                if (i + 1 < args.Count && !(args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
 

@@ -489,8 +489,16 @@ public class Chain : StaticItem
     /// <summary>The picture variants for a colour name "gem1" … "gem10"; none for any other name.</summary>
     public Sprite[]? SpritesFor(string? colourName) => colourName switch
     {
-        "gem1" => sprites1, "gem2" => sprites2, "gem3" => sprites3, "gem4" => sprites4, "gem5" => sprites5,
-        "gem6" => sprites6, "gem7" => sprites7, "gem8" => sprites8, "gem9" => sprites9, "gem10" => sprites10,
+        "gem1" => sprites1,
+        "gem2" => sprites2,
+        "gem3" => sprites3,
+        "gem4" => sprites4,
+        "gem5" => sprites5,
+        "gem6" => sprites6,
+        "gem7" => sprites7,
+        "gem8" => sprites8,
+        "gem9" => sprites9,
+        "gem10" => sprites10,
         _ => null,
     };
 

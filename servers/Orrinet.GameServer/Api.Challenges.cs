@@ -16,7 +16,7 @@ internal static partial class Api
     private static Challenge? FindChallenge(DbConnection c, DbTransaction? t, string uuid)
     {
         var rows = GameStore.Rows(c, t, "SELECT uuid, package, start, finish FROM challenges WHERE uuid = @u", ("u", uuid));
-        return rows.Count == 0 ? null : new Challenge((string)rows[0][0]!, (string)rows[0][1]!, Convert.ToInt64(rows[0][2]), Convert.ToInt64(rows[0][3]));
+        return rows.Count == 0 ? null : new Challenge((string)rows[0][0]!, (string)rows[0][1]!, Convert.ToInt64(rows[0][2], CultureInfo.InvariantCulture), Convert.ToInt64(rows[0][3], CultureInfo.InvariantCulture));
     }
 
     /// <summary>1 while it runs; 2 once it has ended and its rewards can be claimed; 0 before it starts.</summary>
@@ -27,7 +27,7 @@ internal static partial class Api
     {
         var rows = GameStore.Rows(c, t, "SELECT user_id, cat_id, score FROM scores WHERE uuid = @u AND (@all = 1 OR cat_id = @c) ORDER BY score DESC, user_id, cat_id",
             ("u", uuid), ("all", cat == null ? 1 : 0), ("c", cat ?? 0));
-        return rows.Select((r, i) => (Convert.ToInt64(r[0]), Convert.ToInt64(r[1]), Convert.ToInt64(r[2]), i + 1)).ToList();
+        return rows.Select((r, i) => (Convert.ToInt64(r[0], CultureInfo.InvariantCulture), Convert.ToInt64(r[1], CultureInfo.InvariantCulture), Convert.ToInt64(r[2], CultureInfo.InvariantCulture), i + 1)).ToList();
     }
 
     private static JsonObject Row(DbConnection c, (long User, long Cat, long Score, int Position) e)
@@ -64,7 +64,7 @@ internal static partial class Api
         {
             using var c = store.Open();
             var start = GameStore.Scalar(c, null, "SELECT MIN(start) FROM challenges WHERE start > @n", ("n", clock()));
-            return start == null ? Error(404, "No next challenge") : Json(new JsonObject { ["start"] = Num(Convert.ToInt64(start)) });
+            return start == null ? Error(404, "No next challenge") : Json(new JsonObject { ["start"] = Num(Convert.ToInt64(start, CultureInfo.InvariantCulture)) });
         });
 
         app.MapGet("/api/challenges/{uuid}/status", (string uuid) =>
@@ -162,7 +162,7 @@ internal static partial class Api
 
     private static List<Tier> Tiers(DbConnection c, DbTransaction? t, string uuid) =>
         GameStore.Rows(c, t, $"SELECT position_max, cat_id, {string.Join(", ", GameStore.CurrencyKeys)} FROM reward_tiers WHERE uuid = @u ORDER BY position_max", ("u", uuid))
-            .Select(r => new Tier(Convert.ToInt64(r[0]), r[1] == null ? null : Convert.ToInt64(r[1]), r.Skip(2).Select(v => Convert.ToInt64(v)).ToArray()))
+            .Select(r => new Tier(Convert.ToInt64(r[0], CultureInfo.InvariantCulture), r[1] == null ? null : Convert.ToInt64(r[1], CultureInfo.InvariantCulture), r.Skip(2).Select(v => Convert.ToInt64(v, CultureInfo.InvariantCulture)).ToArray()))
             .ToList();
 
     private static JsonObject TierJson(Tier tier)

@@ -14,7 +14,7 @@ internal static partial class Api
             using var c = store.Open();
             var list = new JsonArray();
             foreach (var row in GameStore.Rows(c, null, "SELECT id, uuid FROM cats ORDER BY id"))
-                list.Add(new JsonObject { ["id"] = Convert.ToInt64(row[0]), ["uuid"] = (string)row[1]! });
+                list.Add(new JsonObject { ["id"] = Convert.ToInt64(row[0], CultureInfo.InvariantCulture), ["uuid"] = (string)row[1]! });
             return Json(list);
         }
         app.MapGet("/api/cats/", Catalogue);
@@ -26,7 +26,7 @@ internal static partial class Api
             using var c = store.Open();
             var list = new JsonArray();
             foreach (var row in GameStore.Rows(c, null, "SELECT cats.id, cats.uuid FROM user_cats JOIN cats ON cats.id = user_cats.cat_id WHERE user_cats.user_id = @u ORDER BY cats.id", ("u", user)))
-                list.Add(new JsonObject { ["id"] = Convert.ToInt64(row[0]), ["uuid"] = (string)row[1]! });
+                list.Add(new JsonObject { ["id"] = Convert.ToInt64(row[0], CultureInfo.InvariantCulture), ["uuid"] = (string)row[1]! });
             return Json(list);
         });
 
@@ -108,7 +108,7 @@ internal static partial class Api
                 var list = new JsonArray();
                 foreach (var row in GameStore.Rows(c, null, "SELECT gifts.id, users.social_id, gifts.confirmed FROM gifts JOIN users ON users.id = gifts.from_user WHERE gifts.social = @k AND gifts.to_social = @s AND gifts.type = @y ORDER BY gifts.id",
                              ("k", social), ("s", kind == social ? me : "\u0000"), ("y", type)))
-                    list.Add(new JsonObject { ["from"] = row[1] as string ?? "", ["confirmed"] = Convert.ToInt64(row[2]) == 1 ? "true" : "false", ["id"] = Num(Convert.ToInt64(row[0])) });
+                    list.Add(new JsonObject { ["from"] = row[1] as string ?? "", ["confirmed"] = Convert.ToInt64(row[2], CultureInfo.InvariantCulture) == 1 ? "true" : "false", ["id"] = Num(Convert.ToInt64(row[0], CultureInfo.InvariantCulture)) });
                 return list;
             }
             JsonArray Sent(bool confirmedOnly)

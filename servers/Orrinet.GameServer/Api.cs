@@ -150,7 +150,7 @@ internal static partial class Api
                     return Json(new JsonObject { ["token"] = store.IssueToken(c, t, id) });
                 }
                 if (row.Count == 0 || !GameStore.PasswordMatches(password, (string)row[0][1]!)) return Error(401, "Wrong login or password");
-                return Json(new JsonObject { ["token"] = store.IssueToken(c, t, Convert.ToInt64(row[0][0])) });
+                return Json(new JsonObject { ["token"] = store.IssueToken(c, t, Convert.ToInt64(row[0][0], CultureInfo.InvariantCulture)) });
             });
         }
 
@@ -168,7 +168,7 @@ internal static partial class Api
             var existing = GameStore.Scalar(c, t, "SELECT id FROM users WHERE kind = @k AND social_id = @s", ("k", kind), ("s", socialId));
             if (existing != null)
             {
-                long id = Convert.ToInt64(existing);
+                long id = Convert.ToInt64(existing, CultureInfo.InvariantCulture);
                 if (!register) return Json(new JsonObject { ["token"] = store.IssueToken(c, t, id) });
                 // An existing vk account gets its token inside the conflict answer; ok logs in instead.
                 return kind == "vk"
@@ -431,7 +431,7 @@ internal static partial class Api
         foreach (var row in GameStore.Rows(c, null, "SELECT id, social_id, profile, progress FROM users WHERE kind = @k AND id <> @u", ("k", kind), ("u", user)))
         {
             if (row[1] is not string social || !ids.Contains(social)) continue;
-            found.Add((Convert.ToInt64(row[0]), JsonNode.Parse((string)row[2]!) as JsonObject ?? [], JsonNode.Parse((string)row[3]!)));
+            found.Add((Convert.ToInt64(row[0], CultureInfo.InvariantCulture), JsonNode.Parse((string)row[2]!) as JsonObject ?? [], JsonNode.Parse((string)row[3]!)));
         }
         return found;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data;
 using System.Data.Common;
 using System.Security.Cryptography;
@@ -82,7 +83,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
         Exec(c, t, "INSERT INTO settings(name, value) VALUES ('current_version', '1') ON CONFLICT(name) DO NOTHING");
         for (int i = 0; i < SeedCats.Length; i++)
             Exec(c, t, "INSERT INTO cats(id, uuid) VALUES (@id, @uuid) ON CONFLICT(uuid) DO NOTHING", ("id", i + 1), ("uuid", SeedCats[i]));
-        if (Convert.ToInt64(Scalar(c, t, "SELECT COUNT(*) FROM challenges")) == 0)
+        if (Convert.ToInt64(Scalar(c, t, "SELECT COUNT(*) FROM challenges"), CultureInfo.InvariantCulture) == 0)
         {
             string uuid = Guid.NewGuid().ToString();
             long now = Now;
@@ -190,7 +191,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
     {
         using var c = Open();
         var v = Scalar(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h", ("h", TokenHash(token)));
-        return v == null ? null : Convert.ToInt64(v);
+        return v == null ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
     public static string HashPassword(string password)
@@ -219,7 +220,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
             INSERT INTO users(kind, social_id, login, password_hash, profile, details, progress, friends, created)
             VALUES (@k, @s, @l, @p, '{}', @d, '[]', '[]', @n) RETURNING id
             """, ("k", kind), ("s", socialId), ("l", login), ("p", passwordHash),
-            ("d", """{"first_cat":"null","type":"regular","other":{}}"""), ("n", Now)));
+            ("d", """{"first_cat":"null","type":"regular","other":{}}"""), ("n", Now)), CultureInfo.InvariantCulture);
         Exec(c, t, "INSERT INTO wallets(user_id, bomb_count, teleport_count, ufo_count, hammer_count, coin_count, fish_count, energy_count, cookie_count) VALUES (@u, 0, 0, 0, 0, 0, 0, 0, 0)", ("u", id));
         return id;
     }
@@ -227,7 +228,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
     public long[] Wallet(DbConnection c, DbTransaction? t, long userId)
     {
         var rows = Rows(c, t, $"SELECT {string.Join(", ", CurrencyKeys)} FROM wallets WHERE user_id = @u", ("u", userId));
-        return rows.Count == 0 ? new long[8] : rows[0].Select(v => Convert.ToInt64(v)).ToArray();
+        return rows.Count == 0 ? new long[8] : rows[0].Select(v => Convert.ToInt64(v, CultureInfo.InvariantCulture)).ToArray();
     }
 
     public static void SetWallet(DbConnection c, DbTransaction t, long userId, long[] values)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Orrinet.Desktop.Tests;
@@ -17,7 +18,7 @@ public class ClickTests
             int clicks = 0;
             foreach (var (x, y) in new[] { (640, 360), (100, 50), (1200, 700) })
             {
-                GameProcess.Tool("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+                GameProcess.Tool("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
                 game.WaitForLog("Tap at ", ++clicks);
             }
         }

@@ -35,7 +35,7 @@ public class FocusTests
         var r = game.Finish();
         Assert.True(r.ExitCode == 0, r.ToString());
         var lines = r.Errors.Split('\n').Select(l => l.Trim())
-            .Where(l => l.Contains("focus") || l.StartsWith("[info] Application")).ToArray();
+            .Where(l => l.Contains("focus") || l.StartsWith("[info] Application", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
         {
             "[info] Window focus lost", "[info] Application paused",

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Desktop.Tests;
@@ -102,7 +103,7 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
             LevelWindow.WaitForPlay(window, Shot("hammer-wait"));
             var ball = LevelWindow.Pixel(4, 2);
             LevelWindow.Click(window, (1071, 35));
-            GameProcess.Tool("xdotool", "mousemove", "--window", window, ball.X.ToString(), ball.Y.ToString(), "click", "1");
+            GameProcess.Tool("xdotool", "mousemove", "--window", window, ball.X.ToString(CultureInfo.InvariantCulture), ball.Y.ToString(CultureInfo.InvariantCulture), "click", "1");
             // The strike lasts 0.7 s: the hammer's grey head shows over the board near the cell.
             bool seen = false;
             var until = DateTime.UtcNow.AddSeconds(1.5);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Desktop.Tests;
@@ -100,7 +101,7 @@ public static class LevelWindow
 
     public static void Click(string window, (int X, int Y) at)
     {
-        GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
+        GameProcess.Tool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture), "click", "1");
         Thread.Sleep(400);
     }
 }

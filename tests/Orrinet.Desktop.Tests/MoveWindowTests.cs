@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Desktop.Tests;
@@ -91,7 +92,7 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         var to = LevelWindow.Pixel(9, 1, height);
         var (before, after) = ClickMove("top-ball", OneBall.Replace("\"posY\": 6", "\"posY\": 7"), from, to, window =>
         {
-            GameProcess.Tool("xdotool", "windowsize", "--sync", window, "1280", height.ToString());
+            GameProcess.Tool("xdotool", "windowsize", "--sync", window, "1280", height.ToString(CultureInfo.InvariantCulture));
             LevelWindow.WaitFor(window, Shot("resize-low"), "the resized board", s => s.Height == height && Reddish(s, from), 20);
         });
 

@@ -33,7 +33,8 @@ public class SoundTests
                     bytes += n;
                     nonZero += n - buf.AsSpan(0, n).Count((byte)0);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
             // Our own writer keeps the pipe open while the program opens and closes the device.
             var keepOpen = new FileStream(fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);

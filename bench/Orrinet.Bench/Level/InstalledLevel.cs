@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Orrinet.ContentBuilder;
 using Orrinet.Engine;
@@ -84,7 +85,7 @@ internal sealed class InstalledLevel : IDisposable
                 bool cat = x <= 1 && y <= 1, milk = x >= columns - 2 && y >= 6;
                 if (cat || milk || (x + y) % 3 == 0) continue;
                 if (items.Length > 0) items.Append(", ");
-                items.Append($$"""{"type": "ball", "color": "gem{{(x + 2 * y) % 5 + 1}}", "state": "Stay", "posX": {{x}}, "posY": {{y}}}""");
+                items.Append(CultureInfo.InvariantCulture, $$"""{"type": "ball", "color": "gem{{(x + 2 * y) % 5 + 1}}", "state": "Stay", "posX": {{x}}, "posY": {{y}}}""");
             }
         string path = Path.Combine(Dir, $"board_{columns}.json");
         File.WriteAllText(path, $$"""

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using System.Security.Cryptography;
 
@@ -42,7 +43,7 @@ public sealed class Crc32 : HashAlgorithm
     public static uint Compute(uint polynomial, uint seed, byte[] buffer) => ~CalculateHash(InitializeTable(polynomial), seed, buffer);
 
     /// <summary>Eight lower-case hexadecimal digits, as the version file and the unzip check write them.</summary>
-    public static string ToText(uint crc) => crc.ToString("x8");
+    public static string ToText(uint crc) => crc.ToString("x8", CultureInfo.InvariantCulture);
 
     private static uint[] InitializeTable(uint polynomial)
     {

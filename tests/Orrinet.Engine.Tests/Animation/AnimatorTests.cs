@@ -94,7 +94,7 @@ public class AnimatorTests
         foreach (var token in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             string where = $"{name}: at \"{token}\" (frame {Time.FrameCount})";
-            if (token.StartsWith("step"))
+            if (token.StartsWith("step", StringComparison.Ordinal))
                 host.Step(token.Length > 4 ? int.Parse(token[4..], CultureInfo.InvariantCulture) : 1);
             else if (token.StartsWith('!')) animator.SetTrigger(token[1..]);
             else if (token.StartsWith('~')) animator.ResetTrigger(token[1..]);

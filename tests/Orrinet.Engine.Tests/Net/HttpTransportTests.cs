@@ -126,7 +126,8 @@ public sealed class HttpTransportTests(ServedFolder served) : IClassFixture<Serv
             var parts = text.ToString().Split("\r\n\r\n", 2);
             (head, body) = (parts[0], parts[1]);
             stream.Write("HTTP/1.1 201 Created\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         server.Start();
         var reply = SendAndWait(new HttpTransport(queue), new HttpRequest($"http://127.0.0.1:{port}/api/currency/diff/x")
         {

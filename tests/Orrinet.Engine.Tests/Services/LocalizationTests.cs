@@ -126,7 +126,7 @@ public class LocalizationTests
         Assert.False(table.LoadJson(text));
         Assert.Equal(["English", "Russian"], table.Languages);
         Assert.Equal("Guest", table.GetTerm("Common/Words/Guest"));
-        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Localization: the table"));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Localization: the table", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class LogRedactionTests
         using var capture = new LogCapture();
         Log.Warning($$"""profile {"uToken":"{{secret}}"} from http://h/api/Get/{{secret}}""");
         Assert.DoesNotContain(capture.Lines, l => l.Text.Contains(secret));
-        Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("profile {\"uToken\":\"***\"}"));
+        Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("profile {\"uToken\":\"***\"}", StringComparison.Ordinal));
     }
 }
 

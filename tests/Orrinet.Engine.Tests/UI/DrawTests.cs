@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrinet.Engine.Hosting;
 using Orrinet.Engine.Rendering;
@@ -13,7 +14,7 @@ public class DrawTests
 
     private static string Order(IEnumerable<DrawCommand> commands) => string.Join(" ", commands.Select(c => c.Kind switch
     {
-        DrawKind.Quad => ((int)MathF.Round(c.Color.R * 10)).ToString(),
+        DrawKind.Quad => ((int)MathF.Round(c.Color.R * 10)).ToString(CultureInfo.InvariantCulture),
         DrawKind.Text => $"'{c.Text}'",
         DrawKind.ClipPush => "[",
         DrawKind.ClipPop => "]",

@@ -54,7 +54,7 @@ public class HitTests
         Assert.Equal(["Front", "Back"], hits.Select(h => h.GameObject!.Name));
 
         host.Tap(new Vector2(200, 200));
-        Assert.Equal("Front.enter Front.down Front.up Front.click", string.Join(" ", log.Where(s => !s.EndsWith("exit"))));
+        Assert.Equal("Front.enter Front.down Front.up Front.click", string.Join(" ", log.Where(s => !s.EndsWith("exit", StringComparison.Ordinal))));
 
         // Moving the back one last brings it forward.
         back.Transform.SetAsLastSibling();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -97,7 +98,7 @@ public class ContentServerTests(BuiltContent content) : IClassFixture<BuiltConte
                 var bytes = bundle.ToArray();
                 using var crc = new Crc32();
                 Assert.Equal(e["crc32"].Value, Convert.ToHexString(crc.ComputeHash(bytes)).ToLowerInvariant());
-                Assert.Equal(e["crc32"].Value, entry.Crc32.ToString("x8"));
+                Assert.Equal(e["crc32"].Value, entry.Crc32.ToString("x8", CultureInfo.InvariantCulture));
                 var opened = Bundle.Load(bytes, name);
                 Assert.NotNull(opened);
                 Assert.Equal((directory, name), (opened!.Category, opened.Name));

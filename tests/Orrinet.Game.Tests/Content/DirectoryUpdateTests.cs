@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.ContentServer;
 using Orrinet.Engine;
 using Orrinet.Game.Content;
@@ -13,7 +14,7 @@ public sealed partial class DownloadQueueTests
     private void Recorded(string dir, string name, int version, bool onDisk = true)
     {
         var e = served.Entry(dir, name);
-        DLCVersionController.SetDLCAssetBundle(dir, new DLCAssetBundle(name, e["label"].Value, version.ToString(), "0", "", e["url"].Value));
+        DLCVersionController.SetDLCAssetBundle(dir, new DLCAssetBundle(name, e["label"].Value, version.ToString(CultureInfo.InvariantCulture), "0", "", e["url"].Value));
         if (!onDisk) return;
         Directory.CreateDirectory(Path.GetDirectoryName(Installed(dir, name))!);
         File.WriteAllText(Installed(dir, name), "installed earlier");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Orrinet.ContentServer;
 using Orrinet.Engine;
@@ -264,7 +265,7 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         File.WriteAllText(Installed("milk", "milk_gone"), "an old bundle");
         if (installed != "none")
         {
-            string version = installed switch { "older" => (server - 1).ToString(), "not a number" => installed, _ => server.ToString() };
+            string version = installed switch { "older" => (server - 1).ToString(CultureInfo.InvariantCulture), "not a number" => installed, _ => server.ToString(CultureInfo.InvariantCulture) };
             DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_paris", "", version, "", "", ""));
             if (!installed.Contains("gone")) File.WriteAllText(Installed("milk", "milk_paris"), "the installed bundle");
         }
@@ -273,7 +274,7 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         RunUntil(() => done.Count == 1);
         Assert.False(done[0].Failed);
         Assert.Equal(downloads ? 1 : 0, served.Server.CountRequests("/milk/milk_paris.zip"));
-        Assert.Equal(server.ToString(), RecordedVersion("milk", "milk_paris"));
+        Assert.Equal(server.ToString(CultureInfo.InvariantCulture), RecordedVersion("milk", "milk_paris"));
         Assert.Equal("7", RecordedVersion("milk", "milk_gone"));
         if (downloads) AssertInstalled("milk", "milk_paris");
         else Assert.Equal("the installed bundle", File.ReadAllText(Installed("milk", "milk_paris")));

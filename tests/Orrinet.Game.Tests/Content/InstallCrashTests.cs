@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
@@ -164,8 +165,8 @@ public class InstallCrashTests
         int installed = 0;
         foreach (string line in KilledChild.RunAndKill(child, [dataDir, server, Crc(bundles["a"]), Crc(bundles["b"])], waitFor, delayMs))
         {
-            if (line.StartsWith("installed ", StringComparison.Ordinal)) installed = int.Parse(line[10..]);
-            else if (line.StartsWith("ready ", StringComparison.Ordinal)) installed = Math.Max(installed, int.Parse(line[6..]));
+            if (line.StartsWith("installed ", StringComparison.Ordinal)) installed = int.Parse(line[10..], CultureInfo.InvariantCulture);
+            else if (line.StartsWith("ready ", StringComparison.Ordinal)) installed = Math.Max(installed, int.Parse(line[6..], CultureInfo.InvariantCulture));
         }
         return installed;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
@@ -98,7 +99,7 @@ public class DamagedProfileTests
                 });
                 return true;
             case "currency is a string":
-                EditProfile(prefs, doc => doc["currency"] = Coins.ToString());
+                EditProfile(prefs, doc => doc["currency"] = Coins.ToString(CultureInfo.InvariantCulture));
                 return true;
             case "currency is an array":
                 EditProfile(prefs, doc => doc["currency"] = JSONNode.Parse($"[\"{Coins}\"]")!);

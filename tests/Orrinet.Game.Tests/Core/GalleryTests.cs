@@ -80,7 +80,7 @@ public class GalleryTests
         Assert.Equal(Path.Combine(w.Gallery.Folder, "fortune_2017-03-03_21-05-09_2.png"), w.Saver.savedPath);
         Assert.True(w.Saver.Save("/fortune_certificate.png"));
         Assert.Equal(3, Directory.GetFiles(w.Gallery.Folder).Length);
-        Assert.DoesNotContain(Directory.GetFiles(w.Gallery.Folder), f => f.EndsWith(".part"));
+        Assert.DoesNotContain(Directory.GetFiles(w.Gallery.Folder), f => f.EndsWith(".part", StringComparison.Ordinal));
     }
 
     [Theory]

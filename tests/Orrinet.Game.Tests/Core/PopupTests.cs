@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Hosting;
@@ -277,10 +278,10 @@ public class PopupTests
         f.Host.Step(2);
 
         string Balance(int tab) => store.pages[tab]!.Transform.Find("Balance")!.GameObject.GetComponent<Text>()!.Content;
-        Assert.Equal(CurrencyOperations.Get(Currency.coin).ToString(), Balance(0));
+        Assert.Equal(CurrencyOperations.Get(Currency.coin).ToString(CultureInfo.InvariantCulture), Balance(0));
         int coins = CurrencyOperations.Get(Currency.coin);
         CurrencyOperations.AddCoin(5);
-        Assert.Equal((coins + 5).ToString(), Balance(0));
+        Assert.Equal((coins + 5).ToString(CultureInfo.InvariantCulture), Balance(0));
 
         // The bomb page's packs cost more coins than the wallet holds: the store turns to coins.
         store.Show(null);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Game.Core;
 using Orrinet.ProfileCrashChild;
@@ -112,8 +113,8 @@ public class ProfileCrashTests
         long profile = 0, progress = 0;
         foreach (string line in KilledChild.RunAndKill(child, [dataDir], waitFor, delayMs))
         {
-            if (line.StartsWith("profile ", StringComparison.Ordinal)) profile = long.Parse(line[8..]);
-            else if (line.StartsWith("progress ", StringComparison.Ordinal)) progress = long.Parse(line[9..]);
+            if (line.StartsWith("profile ", StringComparison.Ordinal)) profile = long.Parse(line[8..], CultureInfo.InvariantCulture);
+            else if (line.StartsWith("progress ", StringComparison.Ordinal)) progress = long.Parse(line[9..], CultureInfo.InvariantCulture);
         }
         return new Committed(profile, progress);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -141,7 +142,7 @@ public sealed class RunStateTests
         }
         if (t.IsPrimitive)
         {
-            try { dirty = Convert.ChangeType(Convert.ToDouble(now) + 7, t); return true; }
+            try { dirty = Convert.ChangeType(Convert.ToDouble(now, CultureInfo.InvariantCulture) + 7, t, CultureInfo.InvariantCulture); return true; }
             catch (InvalidCastException) { return false; }
         }
         if (t.IsValueType)

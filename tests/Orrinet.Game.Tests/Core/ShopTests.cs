@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Game.Core;
 
@@ -15,10 +16,10 @@ public class ShopTests
     private static void Balances(ProfileFixture f, int coin = 0, int fish = 0, int cookie = 0, int energy = 0)
     {
         var c = f.Doc["currency"];
-        c["coin_count"] = coin.ToString();
-        c["fish_count"] = fish.ToString();
-        c["cookie_count"] = cookie.ToString();
-        c["energy_count"] = energy.ToString();
+        c["coin_count"] = coin.ToString(CultureInfo.InvariantCulture);
+        c["fish_count"] = fish.ToString(CultureInfo.InvariantCulture);
+        c["cookie_count"] = cookie.ToString(CultureInfo.InvariantCulture);
+        c["energy_count"] = energy.ToString(CultureInfo.InvariantCulture);
     }
 
     public static TheoryData<string, Currency, int, Currency?, int> Products => new()

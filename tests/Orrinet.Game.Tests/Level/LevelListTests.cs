@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Animation;
 using Orrinet.Engine.Content;
@@ -130,7 +131,7 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.Equal(Enumerable.Range(0, list.points.Count).Select(i => i < open), list.points.Select(p => p.isOpen));
         Assert.Equal(stars, list.points.Take(4).Select(p => p.stars));
         Assert.Equal(scores, list.scores.Take(4));
-        Assert.Equal(Enumerable.Range(1, list.points.Count).Select(i => i.ToString()),
+        Assert.Equal(Enumerable.Range(1, list.points.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)),
             list.buttons.Select(b => b.GameObject.GetComponentInChildren<Text>()!.Content));
         Assert.Equal(Settings, m.P.Settings.MilkSettings);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
@@ -123,7 +124,7 @@ public class LevelScreenTests
 
         // 320 points at 100 a second.
         w.P.Host.StepSeconds(1.6f);
-        Assert.InRange(int.Parse(LevelScreen.TextOf(won.PointsLabel)), 100, 220);
+        Assert.InRange(int.Parse(LevelScreen.TextOf(won.PointsLabel), CultureInfo.InvariantCulture), 100, 220);
         w.P.Host.StepSeconds(1.8f);
         Assert.Equal("320", LevelScreen.TextOf(won.PointsLabel));
     }
@@ -140,7 +141,7 @@ public class LevelScreenTests
         if (points == 0) Assert.Equal(0f, took);
         else Assert.Equal(seconds, took, 3);
         w.P.Host.StepSeconds(took + 0.1f);
-        Assert.Equal(points.ToString(), counter.pointsText!.Content);
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), counter.pointsText!.Content);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Json;
@@ -159,7 +160,7 @@ public class LevelSetUpTests
         Assert.Equal("cookie_item", s.B.Calls.Single(c => c.StartsWith("cookie target", StringComparison.Ordinal))["cookie target ".Length..]);
         var stored = JSONNode.Parse(Preferences.GetString(SettingsController.PreferenceKey))!["not sync"];
         Assert.Equal("false", stored["first cookie game"].Value);
-        Assert.Equal(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds().ToString(), stored["last game cookie"].Value);
+        Assert.Equal(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), stored["last game cookie"].Value);
         Assert.Equal(["progression start Coookie:cookie_02:c_b"], s.W.Events);
         Assert.Equal("gradient Game Play/gradient_donut", s.B.Calls[0]);
 

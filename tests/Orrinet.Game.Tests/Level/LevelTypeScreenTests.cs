@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
@@ -262,9 +263,9 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Equal((bought, coinsAfter), (CurrencyOperations.BombCount, CurrencyOperations.CoinCount));
         Assert.Equal(store, s.IsOpen(PopupType.currency_store));
         // The wallet's change shows at once, in the popup and on the booster bar.
-        Assert.Equal(coinsAfter.ToString(), pause.lblCoins!.Content);
-        Assert.Equal(bought.ToString(), pause.bombBonusItem.countText!.Content);
-        Assert.Equal(bought.ToString(), s.Ui.Boosters.bombCountText!.Content);
+        Assert.Equal(coinsAfter.ToString(CultureInfo.InvariantCulture), pause.lblCoins!.Content);
+        Assert.Equal(bought.ToString(CultureInfo.InvariantCulture), pause.bombBonusItem.countText!.Content);
+        Assert.Equal(bought.ToString(CultureInfo.InvariantCulture), s.Ui.Boosters.bombCountText!.Content);
 
         pause.OnClickResume();
         Assert.False(pause.bombBonusItem.IsCurrent);

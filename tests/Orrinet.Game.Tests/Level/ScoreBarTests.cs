@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
@@ -78,7 +79,7 @@ public class ScoreBarTests
         Assert.Equal(sounds, b.Sounds.Played);
         Assert.Equal(coins, b.Progress.GetResult());
         Assert.Equal(points[^1], b.Progress.Score);
-        Assert.Equal(points[^1].ToString(), b.Progress.scoreText!.Content);
+        Assert.Equal(points[^1].ToString(CultureInfo.InvariantCulture), b.Progress.scoreText!.Content);
     }
 
     public static TheoryData<float[], int, float, int, int> OddThresholds => new()

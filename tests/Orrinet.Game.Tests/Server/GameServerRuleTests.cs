@@ -166,8 +166,10 @@ public class GameServerRuleTests
             "pack" => (s, cb) => s.GetProgressCityFriends(value, cb),
             "gift ids" => (s, cb) => s.ConfirmGifts(value.Split('|'), cb),
             "stats type" => (s, cb) => s.GetStats(value, cb),
-            "token" => (s, cb) => { w.F.Settings.uToken = value; s.GetProfile(cb); },
-            _ => (s, cb) => { w.F.Doc["not sync"]["unique device id"] = value; s.GetCurrency(cb); },
+            "token" => (s, cb) => { w.F.Settings.uToken = value; s.GetProfile(cb); }
+            ,
+            _ => (s, cb) => { w.F.Doc["not sync"]["unique device id"] = value; s.GetCurrency(cb); }
+            ,
         };
         Assert.Null(await w.Ask(call));
         Assert.Equal(seen, w.Faults.Seen.Count);

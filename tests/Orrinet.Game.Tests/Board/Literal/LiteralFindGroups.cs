@@ -9,9 +9,9 @@ namespace Orrinet.Game.Tests.Board.Literal;
 /// </summary>
 public sealed class LiteralFindGroups
 {
-    private const int minLineLength = 4;
-    private const int addBombLength = 6;
-    private const int addRainbowLength = 5;
+    private const int MinLineLength = 4;
+    private const int AddBombLength = 6;
+    private const int AddRainbowLength = 5;
     private const int Rainbow = 12;
 
     private int[,] _map = new int[0, 0];
@@ -153,7 +153,7 @@ public sealed class LiteralFindGroups
             }
             else if (runValue != Rainbow && v != Rainbow)
             {
-                if (count >= minLineLength)
+                if (count >= MinLineLength)
                 {
                     _groups.Add(build(i - count, i));
                     count = 1;
@@ -174,7 +174,7 @@ public sealed class LiteralFindGroups
                 }
                 else
                 {
-                    if (count >= minLineLength)
+                    if (count >= MinLineLength)
                         _groups.Add(build(i - count, i));
                     runValue = v;
                     count = 1;
@@ -188,14 +188,14 @@ public sealed class LiteralFindGroups
                 }
                 else
                 {
-                    if (count >= minLineLength)
+                    if (count >= MinLineLength)
                         _groups.Add(build(i - count, i));
                     runValue = v;
                     count = 1;
                 }
             }
 
-            if (i == cells.Length - 1 && count >= minLineLength)
+            if (i == cells.Length - 1 && count >= MinLineLength)
                 _groups.Add(build(i - count + 1, i + 1));
             trailing = v == Rainbow ? trailing + 1 : 0;
         }
@@ -362,11 +362,11 @@ public sealed class LiteralFindGroups
             int k = 0;
             void End()
             {
-                if (k >= minLineLength)
+                if (k >= MinLineLength)
                 {
-                    if (k == addRainbowLength)
+                    if (k == AddRainbowLength)
                         rainbow = true;
-                    if (k >= addBombLength)
+                    if (k >= AddBombLength)
                         bomb = true;
                 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Board;
@@ -30,18 +31,18 @@ public class BuilderFuzzTests
     {
         var o = JSONNode.NewObject();
         int size = rnd.Next(-2, 14);
-        o["size x"] = size.ToString();
-        o["colors count"] = rnd.Next(-1, 12).ToString();
-        o["init balls count"] = rnd.Next(-5, 40).ToString();
-        o["cat pos x"] = rnd.Next(-1, size + 1).ToString();
-        o["cat pos y"] = rnd.Next(-1, 9).ToString();
-        o["end pos x"] = rnd.Next(-1, size + 1).ToString();
-        o["end pos y"] = rnd.Next(-1, 9).ToString();
+        o["size x"] = size.ToString(CultureInfo.InvariantCulture);
+        o["colors count"] = rnd.Next(-1, 12).ToString(CultureInfo.InvariantCulture);
+        o["init balls count"] = rnd.Next(-5, 40).ToString(CultureInfo.InvariantCulture);
+        o["cat pos x"] = rnd.Next(-1, size + 1).ToString(CultureInfo.InvariantCulture);
+        o["cat pos y"] = rnd.Next(-1, 9).ToString(CultureInfo.InvariantCulture);
+        o["end pos x"] = rnd.Next(-1, size + 1).ToString(CultureInfo.InvariantCulture);
+        o["end pos y"] = rnd.Next(-1, 9).ToString(CultureInfo.InvariantCulture);
         for (int k = 0; k < 5; k++) o["part" + k] = (rnd.NextDouble() * 1.2 - 0.1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (rnd.Next(3) == 0) o["miss surprise count"] = rnd.Next(-4, 3).ToString();
+        if (rnd.Next(3) == 0) o["miss surprise count"] = rnd.Next(-4, 3).ToString(CultureInfo.InvariantCulture);
         if (rnd.Next(5) == 0) o["tutorial"] = "yes";
-        o["fish count min"] = rnd.Next(-1, 4).ToString();
-        o["fish count max"] = rnd.Next(-1, 6).ToString();
+        o["fish count min"] = rnd.Next(-1, 4).ToString(CultureInfo.InvariantCulture);
+        o["fish count max"] = rnd.Next(-1, 6).ToString(CultureInfo.InvariantCulture);
         foreach (var list in new[] { "movable items", "static items" })
         {
             var entries = JSONNode.NewArray();
@@ -50,8 +51,8 @@ public class BuilderFuzzTests
             {
                 var e = JSONNode.NewObject();
                 e["type"] = Words[rnd.Next(Words.Length)];
-                e["posX"] = rnd.Next(-1, size + 2).ToString();
-                e["posY"] = rnd.Next(-1, 9).ToString();
+                e["posX"] = rnd.Next(-1, size + 2).ToString(CultureInfo.InvariantCulture);
+                e["posY"] = rnd.Next(-1, 9).ToString(CultureInfo.InvariantCulture);
                 for (int j = rnd.Next(0, 4); j > 0; j--) e[EntryKeys[rnd.Next(3, EntryKeys.Length)]] = Words[rnd.Next(Words.Length)];
                 entries.Add(e);
             }
@@ -70,7 +71,7 @@ public class BuilderFuzzTests
             var entries = doc[list];
             switch (rnd.Next(8))
             {
-                case 0: doc[Keys[rnd.Next(Keys.Length)]] = rnd.Next(-3, 16).ToString(); break;
+                case 0: doc[Keys[rnd.Next(Keys.Length)]] = rnd.Next(-3, 16).ToString(CultureInfo.InvariantCulture); break;
                 case 1: doc.Remove(Keys[rnd.Next(Keys.Length)]); break;
                 case 2 when entries.Count > 0: entries[rnd.Next(entries.Count)][EntryKeys[rnd.Next(EntryKeys.Length)]] = Words[rnd.Next(Words.Length)]; break;
                 case 3 when entries.Count > 0: entries[rnd.Next(entries.Count)].Remove(EntryKeys[rnd.Next(EntryKeys.Length)]); break;
@@ -78,7 +79,7 @@ public class BuilderFuzzTests
                 case 5 when entries.Count > 0:
                 {
                     var e = entries[rnd.Next(entries.Count)];
-                    e[rnd.Next(2) == 0 ? "posX" : "posY"] = rnd.Next(-2, 18).ToString();
+                    e[rnd.Next(2) == 0 ? "posX" : "posY"] = rnd.Next(-2, 18).ToString(CultureInfo.InvariantCulture);
                     break;
                 }
                 case 6: doc[list] = rnd.Next(3) switch { 0 => "7", 1 => JSONNode.NewObject(), _ => JSONNode.NewArray() }; break;

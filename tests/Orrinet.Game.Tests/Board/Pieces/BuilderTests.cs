@@ -143,8 +143,10 @@ public class BuilderTests
         using var b = new BoardFixture();
         b.Profile.Doc["details"]["gift_counter"] = "34";
         // Columns 4 to 7 hold every gift anchor of a 12-column board; obstacles fill them.
-        var walls = string.Join(", ", from x in Enumerable.Range(4, 5) from y in Enumerable.Range(0, 8) where y % 2 == 0
-                                       select $$"""{"type": "obstacleInv", "posX": {{x}}, "posY": {{y}}}""");
+        var walls = string.Join(", ", from x in Enumerable.Range(4, 5)
+                                      from y in Enumerable.Range(0, 8)
+                                      where y % 2 == 0
+                                      select $$"""{"type": "obstacleInv", "posX": {{x}}, "posY": {{y}}}""");
         Assert.True(b.Build($$"""{"size x": 12, "colors count": 3, "cat pos x": 1, "cat pos y": 3, "end pos x": 10, "end pos y": 3, "static items": [{{walls}}]}"""),
             b.Initiator.LastError);
         Assert.DoesNotContain(b.Grid.Points.Cast<GridPoint>(), c => c.StaticItem is GiftBox);

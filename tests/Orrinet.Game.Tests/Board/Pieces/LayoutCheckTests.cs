@@ -106,7 +106,7 @@ public class LayoutCheckTests
         using var log = new Core.LogCapture();
         Assert.False(b.Build(level));
         Assert.Contains(error, b.Initiator.LastError);
-        Assert.Contains(log.Lines, l => l.Text.StartsWith("Level layout refused: ") && l.Text.Contains(error));
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Level layout refused: ", StringComparison.Ordinal) && l.Text.Contains(error));
         Assert.Equal(0, b.PointsRoot.ChildCount);
         Assert.Null(b.Cat.Parent);
         Assert.Empty(b.Grid.Points);

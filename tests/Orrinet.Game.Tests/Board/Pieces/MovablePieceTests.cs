@@ -108,7 +108,7 @@ public class MovablePieceTests
 
         bomb.DestroyInvoke(0.5f, 1);
         boosted.DestroyInvokeBomb(0.1f, 9, 6);
-        Assert.Equal(["bomb 5,1 +0.7", "bomb 9,6 +0.4"], b.Recorder.Calls.Where(c => c.StartsWith("bomb")));
+        Assert.Equal(["bomb 5,1 +0.7", "bomb 9,6 +0.4"], b.Recorder.Calls.Where(c => c.StartsWith("bomb", StringComparison.Ordinal)));
         Assert.Null(b.Cell(8, 6).MovableItem);
         b.Host.StepSeconds(0.6f);
         Assert.False(bomb.Exists() || boosted.Exists());

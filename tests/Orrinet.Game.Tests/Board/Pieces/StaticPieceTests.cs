@@ -99,7 +99,7 @@ public class StaticPieceTests
         CatOver(b, 9, 5);
         Assert.Equal(["mouse_2 40", "ham 150"], b.Spawner.Icons.Take(2));
         Assert.Equal([2f, 2f], b.Timer.Added.Take(2));
-        Assert.Equal(["take_mouse", "take_ham"], b.Sounds.Played.Where(s => s.StartsWith("take_")).Take(2));
+        Assert.Equal(["take_mouse", "take_ham"], b.Sounds.Played.Where(s => s.StartsWith("take_", StringComparison.Ordinal)).Take(2));
     }
 
     [Fact]

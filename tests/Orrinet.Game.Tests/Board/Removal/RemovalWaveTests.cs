@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Game.Board;
 using Orrinet.Game.Level;
@@ -198,7 +199,7 @@ public class RemovalWaveTests
         foreach (var cell in extra.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = cell.Split(',', '=');
-            Put(int.Parse(parts[0]), int.Parse(parts[1]), parts[2][0]);
+            Put(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), parts[2][0]);
         }
         using var b = new RemovalBoard(string.Join('\n', grid.Select(l => new string(l))));
         b.Window(minX, 11);

@@ -61,7 +61,7 @@ public class BoosterTests
         }
         else
         {
-            Assert.DoesNotContain(t.B.Recorder.Calls, c => c.StartsWith("bomb"));
+            Assert.DoesNotContain(t.B.Recorder.Calls, c => c.StartsWith("bomb", StringComparison.Ordinal));
             Assert.Same(before, t.Piece(x, y));
         }
         Assert.True(t.Grid.allowNewAction);

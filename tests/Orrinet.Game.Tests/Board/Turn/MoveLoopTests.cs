@@ -137,7 +137,7 @@ public class MoveLoopTests
         var window = t.Grid.Window;
         Assert.All(fresh, c => Assert.True(window.Contains(c.X)));
         Assert.Single(fresh, c => t.Piece(c.X, c.Y)!.BallColor == BallColor.pack);
-        Assert.DoesNotContain(t.B.Recorder.Calls, c => c.StartsWith("lines"));
+        Assert.DoesNotContain(t.B.Recorder.Calls, c => c.StartsWith("lines", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class MoveLoopTests
             extra: "\"miss balls count\": 3");
         t.Move(8, 3, 8, 0);
         var w = t.Grid.Window;
-        Assert.Equal($"lines 1 from 8,0 in {w.MinVisibleX}..{w.MaxVisibleX}", Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines")));
+        Assert.Equal($"lines 1 from 8,0 in {w.MinVisibleX}..{w.MaxVisibleX}", Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines", StringComparison.Ordinal)));
         // The preview did not enter play and none were added.
         Assert.Equal([(10, 6)], t.Previews());
     }
@@ -158,7 +158,7 @@ public class MoveLoopTests
         using var t = Of(Ball(4, 0) + ", " + Preview(5, 6, 2) + ", " + Preview(6, 6, 2) + ", " + Preview(7, 6, 2) + ", " + Preview(8, 6, 2),
             extra: "\"miss balls count\": 3");
         t.Move(4, 0, 5, 0);
-        Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines 1 from 5,0"));
+        Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines 1 from 5,0", StringComparison.Ordinal));
         Assert.Empty(t.Previews());
     }
 
@@ -179,7 +179,7 @@ public class MoveLoopTests
     {
         using var t = Of(Ball(5, 0) + ", " + Rainbow(6, 0) + ", " + Ball(7, 0) + ", " + Rainbow(8, 3));
         t.Move(8, 3, 8, 0);
-        Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines 1 from 8,0"));
+        Assert.Single(t.B.Recorder.Calls, c => c.StartsWith("lines 1 from 8,0", StringComparison.Ordinal));
     }
 
     [Fact]
