@@ -7,10 +7,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag, Orrinet.Game.Level.DeveloperLevel.Flag });
+        var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag, Orrinet.Game.Level.DeveloperLevel.Flag, SignInChoice.Flag });
         if (options == null)
         {
             Console.Error.WriteLine($"Orrinet: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Value(SignInChoice.Flag) is { } signIn && !SignInChoice.IsKnown(signIn))
+        {
+            Console.Error.WriteLine($"Orrinet: {SignInChoice.Flag} takes vk, ok or lp, not \"{signIn}\"");
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }

@@ -93,8 +93,21 @@ public sealed class Packs
         var common = new PackSource("builtin", "common");
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
+        SocialArt(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
+    }
+
+    /// <summary>The sign-in screens' card, buttons, background, waiting paw and rating star, and the social stand-in's answers.</summary>
+    private void SocialArt(PackSource p)
+    {
+        p.Text("social fixture", File.ReadAllText(Path.Combine(contentDir, "texts", "social-fixture.json")));
+        p.Sprite("social_panel", art.Template("social/panel"));
+        p.Sprite("social_background", art.Template("social/background"));
+        p.Sprite("social_paw", art.Template("social/paw"));
+        p.Sprite("social_star", art.Template("social/star"));
+        p.Sprite("social_button_yes", Art.Fill(art.Template("social/button"), ("fill", "#ff9f45"), ("dark", "#8a4a10")));
+        p.Sprite("social_button_no", Art.Fill(art.Template("social/button"), ("fill", "#9aa3b5"), ("dark", "#3d4456")));
     }
 
     // ----- board pieces -----

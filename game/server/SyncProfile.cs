@@ -229,7 +229,7 @@ public sealed class SyncProfile : Behaviour
         else
         {
             Log.Info("Login NewUser No bonus");
-            Load(SceneList.WorldMap);
+            Scenes.Load(SceneList.WorldMap);
         }
     }
 
@@ -294,7 +294,7 @@ public sealed class SyncProfile : Behaviour
                 settings.InitProgress();
             }
             Report(false, true);
-            Load(SceneList.SplashScreen);
+            Scenes.Load(SceneList.SplashScreen);
             return;
         }
         Report(false, false);
@@ -346,14 +346,7 @@ public sealed class SyncProfile : Behaviour
     private static void TutorialOrMap()
     {
         if (Managers.settings is { TutorialLaunched: false }) TutorialInitSettings.InitSettingsForFirstLaunch();
-        else Load(SceneList.WorldMap);
-    }
-
-    private static void Load(string scene)
-    {
-        if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(scene);
-        else if (SceneManager.Exists(scene)) SceneManager.LoadScene(scene);
-        else Log.Warning($"Sync: there is no scene \"{scene}\" to go on to");
+        else Scenes.Load(SceneList.WorldMap);
     }
 
     private static bool Refused(JSONNode? answer) => answer == null || answer.HasKey("error");
