@@ -23,7 +23,7 @@ public static class SocialScenes
 
     private static void Background(Transform canvas)
     {
-        var back = UiFactory.CreateImage("Background", canvas, new Color(0.23f, 0.29f, 0.53f), Picture("social_background"));
+        var back = UiFactory.CreateImage("Background", canvas, Color.White, Picture("social_background"));
         back.RectTransform.Stretch();
     }
 
