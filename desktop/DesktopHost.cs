@@ -16,11 +16,25 @@ internal static class DesktopHost
     private const float FocusedFrame = 1f / 60f;
     private const float UnfocusedFrame = 1f / 10f;
 
+    /// <summary>What a player without a display is told; the window library would crash the process instead.</summary>
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    /// <summary>Exit status when there is no display to open the window on.</summary>
+    public const int NoDisplayExit = 3;
+
     public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
     {
+        var display = X11Display.TryOpen();
+        if (display == null)
+        {
+            Console.Error.WriteLine($"Orrinet: {NoDisplayMessage}");
+            return NoDisplayExit;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(1280, 720, EngineInfo.Title);
+        // The window holds its own connection now.
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened");
@@ -43,16 +57,20 @@ internal static class DesktopHost
         var buttons = X11ButtonEvents.TryOpen();
         var input = new RaylibInput(buttons);
         (buildFirstScene ?? SmokeScene.Build)(options);
+        // Said once the first scene has opened the game's log, so the log file has it too.
+        if (device == null) Log.Warning(RaylibAudioBackend.NoDeviceMessage);
         ShareShotCheck.Build(options);
 
-        int exitCode = 0;
-        bool shotRequested = false, shotDone = options.ScreenshotPath == null;
+        var shot = new ShotState { Done = options.ScreenshotPath == null };
+        bool shotRequested = false;
         bool focused = true;
         bool drawFailed = false;
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
+        var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
+        allocations?.Start(last);
         while (!Raylib.WindowShouldClose())
         {
             double frameStart = Raylib.GetTime();
@@ -71,14 +89,10 @@ internal static class DesktopHost
             runtime.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             runtime.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
-            if (!shotRequested && options.ScreenshotPath is { } path && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
+            if (!shotRequested && options.ScreenshotPath != null && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
             {
                 shotRequested = true;
-                FrameCapture.RequestScreenshot(path, ok =>
-                {
-                    shotDone = true;
-                    if (!ok) { Log.Error($"The screenshot {path} could not be saved"); exitCode = 1; }
-                });
+                RequestShot(options.ScreenshotPath, shot);
             }
 
             runtime.Step(dt);
@@ -91,7 +105,7 @@ internal static class DesktopHost
             }
             input.Harvest();
 
-            if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shotDone || !shotRequested)) break;
+            if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;
 
             // Wait out the rest of the frame, polling input and feeding music as we go.
             double frame = focused ? FocusedFrame : UnfocusedFrame;
@@ -104,12 +118,26 @@ internal static class DesktopHost
                 input.Harvest();
                 device?.Pump();
             }
+            allocations?.EndFrame(Raylib.GetTime());
         }
 
         device?.Dispose();
         buttons?.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
-        return exitCode;
+        return shot.Failed ? 1 : 0;
     }
+
+    private sealed class ShotState
+    {
+        public bool Done, Failed;
+    }
+
+    // Apart from the loop: a lambda there would capture the loop's locals and cost an object every frame.
+    private static void RequestShot(string path, ShotState shot) =>
+        FrameCapture.RequestScreenshot(path, ok =>
+        {
+            shot.Done = true;
+            if (!ok) { Log.Error($"The screenshot {path} could not be saved"); shot.Failed = true; }
+        });
 }
