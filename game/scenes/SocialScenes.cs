@@ -16,6 +16,7 @@ public static class SocialScenes
 {
     public const int BlockerOrder = 790;
     public const int DialogOrder = 795;
+    public const int NoticeOrder = 810;
     public static readonly Color Ink = new(0.48f, 0.31f, 0.15f);
     public static readonly Vector2 ButtonSize = new(300, 90);
 
@@ -95,13 +96,30 @@ public static class SocialScenes
         var dim = UiFactory.CreateImage("Dim", canvas.Transform, new Color(0.1f, 0.12f, 0.2f, 0.55f));
         dim.RectTransform.Stretch();
         var paw = UiFactory.CreateImage("Paw", dim.Transform, Color.White, Picture("social_paw"), new Vector2(128, 128));
-        paw.RectTransform.AnchoredPosition = new Vector2(0, 40);
+        paw.RectTransform.AnchoredPosition = new Vector2(0, 170);
         paw.GameObject.AddComponent<Turning>();
         var text = PopupViews.TermText("Waiting", dim.Transform, "Social/SignIn/Waiting", 36, new Vector2(600, 60));
         text.Color = new Color(1f, 0.95f, 0.87f);
-        text.RectTransform.AnchoredPosition = new Vector2(0, -70);
+        text.RectTransform.AnchoredPosition = new Vector2(0, 70);
         canvas.GameObject.SetActive(false);
+        FailureNotice(root);
         return canvas.GameObject;
+    }
+
+    /// <summary>A note over every scene for a few seconds after a sign-in failed, while the map opens.</summary>
+    private static void FailureNotice(GameObject root)
+    {
+        var canvas = UiFactory.CreateCanvas("Sign-in Failed", Scenery.Reference, 0.5f, sortingOrder: NoticeOrder);
+        canvas.Transform.SetParent(root.Transform, false);
+        var card = UiFactory.CreateImage("Card", canvas.Transform, Color.White, Picture("social_panel"), new Vector2(560, 324));
+        card.RectTransform.AnchoredPosition = new Vector2(0, 40);
+        var text = PopupViews.TermText("Message", card.Transform, "Social/SignIn/Failed", 30, new Vector2(460, 150));
+        text.Color = Ink;
+        text.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        var notice = root.AddComponent<SignInFailureNotice>();
+        notice.content = canvas.GameObject;
+        notice.login = root.GetComponent<LoginManager>();
+        canvas.GameObject.SetActive(false);
     }
 
     /// <summary>Popup 11 (sign in first, with a way to sign in) and popup 15 (rate us), for a scene's popup controller.</summary>
@@ -164,6 +182,36 @@ public static class SocialScenes
             caption.Color = Color.White;
         }
         return button;
+    }
+}
+
+/// <summary>Shows its note for a few seconds whenever a sign-in fails.</summary>
+public sealed class SignInFailureNotice : Behaviour
+{
+    public const float Seconds = 3.5f;
+
+    public GameObject? content;
+
+    public LoginManager? login;
+
+    protected override void Start()
+    {
+        login ??= Managers.login;
+        login?.userFailedAuthorisation.Subscribe(this, Show);
+    }
+
+    protected override void OnDestroy() => login?.userFailedAuthorisation.Unsubscribe(this, Show);
+
+    public void Show()
+    {
+        if (content.Exists()) content!.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), Seconds);
+    }
+
+    public void Hide()
+    {
+        if (content.Exists()) content!.SetActive(false);
     }
 }
 
