@@ -56,8 +56,6 @@ public sealed class SyncProfile : Behaviour
 
     // ---------------- the request chain ----------------
 
-    private static ServerConnection? Server => Managers.serverConnection;
-
     private void RequestProfile() => Ask(s => s.GetProfile(OnProfile), OnProfile);
 
     private void OnProfile(JSONNode? answer)
@@ -349,13 +347,9 @@ public sealed class SyncProfile : Behaviour
         else Scenes.Load(SceneList.WorldMap);
     }
 
-    private static bool Refused(JSONNode? answer) => answer == null || answer.HasKey("error");
+    private static bool Refused(JSONNode? answer) => ServerAnswers.IsRefused(answer);
 
-    private static void Ask(Action<ServerConnection> send, Action<JSONNode?> onAnswer)
-    {
-        if (Server is { } server) send(server);
-        else onAnswer(null);
-    }
+    private static void Ask(Action<ServerConnection> send, Action<JSONNode?> onAnswer) => ServerAnswers.Ask(send, onAnswer);
 }
 
 /// <summary>How a sign-in pull ended.</summary>

@@ -325,7 +325,7 @@ public sealed class SyncProfileSendProgress : Behaviour
         });
     }
 
-    private static bool Refused(JSONNode? answer) => answer == null || answer.HasKey("error");
+    private static bool Refused(JSONNode? answer) => ServerAnswers.IsRefused(answer);
 
     /// <summary>The results sender is working through the queue.</summary>
     public bool sendingChallengeProgress;
