@@ -140,7 +140,9 @@ public sealed class SocialApiDesktop : SocialApi
             }
             string folder = Path.Combine(root, SharedFolder);
             if (!DataFolder.EnsureDirectory(folder)) return null;
-            string stem = "post_" + DateTime.UtcNow.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
+            string time = "post_" + WallClock.Current.UtcNow.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
+            string stem = time;
+            for (int n = 2; File.Exists(Path.Combine(folder, stem + Path.GetExtension(full))); n++) stem = time + "_" + n;
             string target = Path.Combine(folder, stem + Path.GetExtension(full));
             File.Copy(full, target, overwrite: false);
             var note = JSONNode.NewObject();

@@ -142,7 +142,7 @@ public sealed class SyncProfileSendProgress : Behaviour
     {
         var login = Managers.login;
         var settings = Managers.settings;
-        if (login == null || settings == null || !login.IsSignedIn) return;
+        if (login == null || settings == null || !login.IsSignedIn || login.syncProfile is { InProgress: true }) return;
         var changes = settings.settings["not sync"]["changes"];
         bool detailsDue = false;
         if (IsTrue(changes, SettingsController.MilkChanged))
