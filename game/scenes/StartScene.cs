@@ -57,11 +57,11 @@ public static class StartScene
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<InAppManager>();
         root.AddComponent<SocialApiManager>();
+        new GameObject("Social Api Listener").AddComponent<SocialApiListener>();
         var login = root.AddComponent<LoginManager>();
         login.useNewAccount = GameStartup.SignIn == "lp";
         root.AddComponent<AnalyticsManager>();
         login.syncProfile = root.AddComponent<SyncProfile>();
-        new GameObject("SocialApiListener").AddComponent<SocialApiListener>();
         SocialApiDesktop.askSignIn = SocialScenes.AskSignIn;
         login.blockScreen = SocialScenes.SignInBlocker(root);
         login.syncProfileGetProgress = root.AddComponent<SyncProfileGetProgress>();

@@ -10,7 +10,10 @@ namespace Orrinet.Game.Server;
 /// </summary>
 public sealed class SocialApiListener : Behaviour
 {
-    private static SocialApiListener? instance;
+    private static RunInstance<SocialApiListener> s_instance;
+
+    /// <summary>The live listener, or null.</summary>
+    public static SocialApiListener? instance => s_instance.Value;
 
     public event Action<string>? onUserPassedAuthorisationEventHandler;
     public event Action<string>? onErrorAuthorisationEventHandler;
@@ -24,33 +27,11 @@ public sealed class SocialApiListener : Behaviour
     public event Action<string>? OnWallShared;
 
     /// <summary>The live listener, made (and kept across scenes) on first use when no scene placed one.</summary>
-    public static SocialApiListener Instance
-    {
-        get
-        {
-            if (instance.Exists()) return instance!;
-            var go = new GameObject("SocialApiListener");
-            return go.AddComponent<SocialApiListener>();
-        }
-    }
+    public static SocialApiListener Instance => instance ?? new GameObject("Social Api Listener").AddComponent<SocialApiListener>();
 
-    public static bool HasInstance => instance.Exists();
+    protected override void Awake() => s_instance.Claim(this, "One SocialApiListener Destroyed", surviveLoads: true);
 
-    protected override void Awake()
-    {
-        if (instance.Exists() && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        SurviveSceneLoads(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => s_instance.Clear(this);
 
     /// <summary>The names the native side may address; anything else is logged and dropped.</summary>
     public static readonly IReadOnlyList<string> MessageNames =
@@ -82,25 +63,30 @@ public sealed class SocialApiListener : Behaviour
         }
     }
 
-    public void onReceivedLog(string text) => Log.Info("onReceivedLog " + text);
+    [Message]
+    public void onReceivedLog(string? text) => Log.Info("onReceivedLog " + text);
 
-    public void onAccessTokenInvalidated(string text) => PopupController.instance?.ShowPopup(PopupType.social_access_denied);
+    [Message]
+    public void onAccessTokenInvalidated(string? text) => PopupController.instance?.ShowPopup(PopupType.social_access_denied);
 
-    public void onUserPassedAuthorization(string token)
+    [Message]
+    public void onUserPassedAuthorization(string? token)
     {
         Log.Info("onUserPassedAuthorization");
-        onUserPassedAuthorisationEventHandler?.Invoke(token);
+        onUserPassedAuthorisationEventHandler?.Invoke(token ?? "");
     }
 
-    public void onErrorAuthorization(string error)
+    [Message]
+    public void onErrorAuthorization(string? error)
     {
         Log.Info("onErrorAuthorization ");
-        onErrorAuthorisationEventHandler?.Invoke(error);
+        onErrorAuthorisationEventHandler?.Invoke(error ?? "");
     }
 
-    public void OnReceivedFullOwnerInfo(string text)
+    [Message]
+    public void OnReceivedFullOwnerInfo(string? text)
     {
-        if (text.Length == 0)
+        if (string.IsNullOrEmpty(text))
         {
             Log.Info("OnReceivedFullOwnerInfo is null");
             return;
@@ -110,34 +96,42 @@ public sealed class SocialApiListener : Behaviour
         onReceivedFullOwnerInfoEventHandler?.Invoke(text);
     }
 
-    public void OnGroupJoinVkgames(string text)
+    [Message]
+    public void OnGroupJoinVkgames(string? text)
     {
         Log.Info("OnGroupJoinVkgames");
-        onGroupJoinVkgamesEventHandler?.Invoke(text);
+        onGroupJoinVkgamesEventHandler?.Invoke(text ?? "");
     }
 
-    public void OnGroupJoinOrrinet(string text)
+    [Message]
+    public void OnGroupJoinOrrinet(string? text)
     {
         Log.Info("OnGroupJoinOrrinet");
-        onGroupJoinOrrinetEventHandler?.Invoke(text);
+        onGroupJoinOrrinetEventHandler?.Invoke(text ?? "");
     }
 
-    public void OnFriendsListReceived(string text) => Filtered("OnFriendsListReceived", text, friendsListReceived);
+    [Message]
+    public void OnFriendsListReceived(string? text) => Filtered("OnFriendsListReceived", text, friendsListReceived);
 
-    public void OnReceivedFriendsForInvite(string text) => Filtered("OnReceivedFriendsForInvite", text, onReceivedFriendsForInviteEventHandler);
+    [Message]
+    public void OnReceivedFriendsForInvite(string? text) => Filtered("OnReceivedFriendsForInvite", text, onReceivedFriendsForInviteEventHandler);
 
-    public void OnReceivedFriendsForRequest(string text) => Filtered("OnReceivedFriendsForRequest", text, onReceivedFriendsForRequestEventHandler);
+    [Message]
+    public void OnReceivedFriendsForRequest(string? text) => Filtered("OnReceivedFriendsForRequest", text, onReceivedFriendsForRequestEventHandler);
 
-    public void OnReceivedSendRequest(string text)
+    [Message]
+    public void OnReceivedSendRequest(string? text)
     {
         Log.Info("OnReceivedSendRequest");
-        onReceivedSendRequestEventHandler?.Invoke(text);
+        onReceivedSendRequestEventHandler?.Invoke(text ?? "");
     }
 
-    public void OnWallShare(string text) => Filtered("OnWallShare", text, OnWallShared);
+    [Message]
+    public void OnWallShare(string? text) => Filtered("OnWallShare", text, OnWallShared);
 
-    private static void Filtered(string name, string text, Action<string>? raise)
+    private static void Filtered(string name, string? text, Action<string>? raise)
     {
+        text ??= "";
         if (IsError(text))
         {
             Log.Info(name + " error");
