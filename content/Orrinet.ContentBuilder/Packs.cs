@@ -135,16 +135,13 @@ public sealed class Packs
         p.Sprite("download_fish", Art.Fill(art.Template("item"), ("size", 96), ("body", $"<g transform=\"translate(160 0) scale(-1 1)\">{art.Items["fish"]}</g>")));
     }
 
-    /// <summary>The sign-in screens' card, buttons, background, waiting paw and rating star, and the social stand-in's answers.</summary>
+    /// <summary>The sign-in screens' card, background and waiting paw, and the social stand-in's answers.</summary>
     private void SocialArt(PackSource p)
     {
         p.Text("social fixture", File.ReadAllText(Path.Combine(contentDir, "texts", "social-fixture.json")));
         p.Sprite("social_panel", art.Template("social/panel"));
         p.Sprite("social_background", art.Template("social/background"));
         p.Sprite("social_paw", art.Template("social/paw"));
-        p.Sprite("social_star", art.Template("social/star"));
-        p.Sprite("social_button_yes", Art.Fill(art.Template("social/button"), ("fill", "#ff9f45"), ("dark", "#8a4a10")));
-        p.Sprite("social_button_no", Art.Fill(art.Template("social/button"), ("fill", "#9aa3b5"), ("dark", "#3d4456")));
     }
 
     // ----- board pieces -----

@@ -146,7 +146,7 @@ public static class SocialScenes
         rateLabel.RectTransform.AnchoredPosition = new Vector2(0, 80);
         for (int i = 0; i < 5; i++)
         {
-            var star = UiFactory.CreateImage($"Star {i + 1}", ratePanel.Transform, Color.White, Picture("social_star"), new Vector2(72, 72));
+            var star = InterfaceArt.Icon($"Star {i + 1}", ratePanel.Transform, InterfaceArt.StarOn, new Vector2(72, 72), new Color(1f, 0.85f, 0.3f));
             star.RectTransform.AnchoredPosition = new Vector2(-170 + i * 85, 0);
         }
         var open = Button("Rate", ratePanel.Transform, "Popup/RateUs/Rate", yes: true, rate.OpenStore);
@@ -172,15 +172,11 @@ public static class SocialScenes
         image.Color = Color.White;
     }
 
+    // The way on is green, the other way blue, as on every screen of the game.
     private static Button Button(string name, Transform parent, string term, bool yes, Action onClick)
     {
-        var button = PopupViews.TermButton(name, parent, term, ButtonSize, onClick);
-        if (button.GameObject.GetComponent<Image>() is { } image) image.Sprite = Picture(yes ? "social_button_yes" : "social_button_no");
-        if (button.GameObject.GetComponentInChildren<Text>() is { } caption)
-        {
-            caption.FontSize = 32;
-            caption.Color = Color.White;
-        }
+        var button = PopupViews.TermButton(name, parent, term, ButtonSize, onClick, yes ? InterfaceArt.ButtonStyle.Green : InterfaceArt.ButtonStyle.Blue);
+        if (button.GameObject.GetComponentInChildren<Text>() is { } caption) caption.FontSize = 32;
         return button;
     }
 }

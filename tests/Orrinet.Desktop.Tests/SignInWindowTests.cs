@@ -12,7 +12,8 @@ public class SignInWindowTests
 {
     private static readonly (int X, int Y) SignInButton = (905, 472);
 
-    private static bool Orange((int R, int G, int B) c) => c is { R: > 230, G: > 130 and < 185, B: < 110 };
+    // The green of the game's "way on" buttons.
+    private static bool Green((int R, int G, int B) c) => c.G > 150 && c.G > c.R + 50 && c.G > c.B + 40;
 
     private static string WaitForLog(string log, string line, int seconds = 60)
     {
@@ -75,12 +76,12 @@ public class SignInWindowTests
                 string window = LevelWindow.Find();
                 string shot = Path.Combine(folder, "shot.png");
                 WaitForLog(log, "Scene loaded: \"first login\"");
-                LevelWindow.WaitFor(window, shot, "the sign-in offer", s => Orange(LevelWindow.At(s, SignInButton.X, SignInButton.Y)));
+                LevelWindow.WaitFor(window, shot, "the sign-in offer", s => Green(LevelWindow.At(s, SignInButton.X, SignInButton.Y)));
                 File.Copy(shot, Path.Combine(folder, "1-offer.png"));
                 LevelWindow.Click(window, SignInButton);
 
                 WaitForLog(log, "Scene loaded: \"login\"");
-                LevelWindow.WaitFor(window, shot, "the stand-in's question", s => Orange(LevelWindow.At(s, SignInButton.X, SignInButton.Y)) && LevelWindow.At(s, 640, 120).B > 40);
+                LevelWindow.WaitFor(window, shot, "the stand-in's question", s => Green(LevelWindow.At(s, SignInButton.X, SignInButton.Y)) && LevelWindow.At(s, 640, 120).B > 40);
                 File.Copy(shot, Path.Combine(folder, "2-question.png"));
                 LevelWindow.Click(window, SignInButton);
 
