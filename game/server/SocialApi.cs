@@ -78,6 +78,9 @@ public sealed class SocialApiManager : Behaviour
     /// <summary>Use the desktop stand-in for VK and OK; the desktop game sets it.</summary>
     public static bool desktopBridge;
 
+    [ResetsRunState]
+    private static void ResetRun() => desktopBridge = false;
+
     public static SocialApi Api
     {
         get

@@ -19,6 +19,13 @@ public sealed class SocialApiDesktop : SocialApi
     /// <summary>The fixture used when a facade is made; the game binds the packaged one at start-up.</summary>
     public static Func<string?>? fixtureSource;
 
+    [ResetsRunState]
+    private static void ResetRun()
+    {
+        askSignIn = null;
+        fixtureSource = null;
+    }
+
     public const float DefaultDelay = 0.5f;
     public const string SharedFolder = "shared";
 

@@ -159,6 +159,9 @@ public static class UrlOpener
     /// <summary>What starts the browser; tests record instead.</summary>
     public static Action<string> launcher = Launch;
 
+    [ResetsRunState]
+    private static void ResetRun() => launcher = Launch;
+
     /// <summary>Only an absolute http(s) address without user part goes out; false (and a log line) for anything else.</summary>
     public static bool IsSafe(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)

@@ -47,6 +47,11 @@ public class SubsystemDirectionTests
         ("Server.SyncProfileSendProgress", "Modes"),
         ("Server.SyncProfileSendProgress", "Level"),
         ("Server.ServerConnection", "Level"),
+        ("Server.SyncProfile", "Content"),
+        ("Server.SyncProfile", "Level"),
+        ("Server.SyncProfile", "Modes"),
+        ("Server.SyncProfileSendProgress", "Content"),
+        ("Server.PopupVKLogin", "Level"),
     ];
 
     private static int LayerOf(string subsystem) => Array.FindIndex(Layers, l => l.Contains(subsystem));
