@@ -8,7 +8,8 @@ using Orrinet.Engine.UI;
 namespace Orrinet.WindowTestApp;
 
 /// <summary>
-/// "interface": a canvas with one button and a Cyrillic label at known places. The button logs each click,
+/// "--download DIR/NAME,...": the download overlay over a scene while the queue fetches those packs from --content.
+/// Otherwise "interface": a canvas with one button and a Cyrillic label at known places. The button logs each click,
 /// so a test can click it through the real window and read the log.
 /// </summary>
 public static class Program
@@ -17,13 +18,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error);
+        var options = LaunchOptions.Parse(args, out var error, [], [DownloadScene.Flag]);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             return 2;
         }
         LaunchOptions.Current = options;
+        if (options.Value(DownloadScene.Flag) is { } packs) return DesktopHost.Run(options, o => DownloadScene.Build(o, packs));
         return DesktopHost.Run(options, _ => BuildInterface());
     }
 

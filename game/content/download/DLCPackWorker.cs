@@ -15,7 +15,11 @@ public sealed record DLCPackRun(
     IHttpTransport Transport,
     string DlcHost,
     string PackageBase,
-    TimeSpan ArchiveIdleTimeout);
+    TimeSpan ArchiveIdleTimeout)
+{
+    /// <summary>Runs an action after a pause of game time (the queue's delayed call); without one it runs at once.</summary>
+    public Action<Action, float>? Later { get; init; }
+}
 
 /// <summary>
 /// One attempt at one pack, made by the download queue: <see cref="DLCPackUploader"/> for a named bundle,

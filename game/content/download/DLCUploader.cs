@@ -91,6 +91,9 @@ public sealed class DLCUploader : Behaviour
         if (!s_instance.Claim(this, "One DLCUpdateManager Destroyed", surviveLoads: true)) return;
         currentPlatform = CurrentPlatfom.android;
         if (unZipOwner == null) unZipOwner = GameObject.GetComponent<UnZipOwner>() ?? GameObject.AddComponent<UnZipOwner>();
+        // Installs a killed run left half done are settled before anything reads a record.
+        int repaired = DLCInstall.RepairAll();
+        if (repaired > 0) Log.Warning($"DLCUploader: {repaired} half-done install(s) settled");
     }
 
     protected override void OnDestroy()
@@ -193,7 +196,10 @@ public sealed class DLCUploader : Behaviour
         var pack = command.Packs[currentPackIndex];
         int ticket = ++attemptTicket;
         var run = new DLCPackRun(HostDlcMeta() + DLCVersionController.VersionFileName, pack.Directory, pack.Name, unZipOwner!, language,
-            error => OnUploadPackFinished(ticket, error), OnUploadProgress, null, Transport, SettingsController.dlcHost, HostDlcPackages(), archiveIdleTimeout);
+            error => OnUploadPackFinished(ticket, error), OnUploadProgress, null, Transport, SettingsController.dlcHost, HostDlcPackages(), archiveIdleTimeout)
+        {
+            Later = (action, delay) => Invoke(action, delay),
+        };
         if (pack.Name == "all")
         {
             _dlcDirectoryUpdater = new DLCDirectoryUpdater();

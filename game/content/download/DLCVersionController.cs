@@ -126,14 +126,15 @@ public static class DLCVersionController
         return null;
     }
 
-    public static void SetDlcVersion(string directory, JSONNode record)
+    /// <summary>Stores and flushes a record; false when the store could not be written.</summary>
+    public static bool SetDlcVersion(string directory, JSONNode record)
     {
         Preferences.SetString(KeyPrefix + directory, record.ToString());
-        Preferences.Save();
+        return Preferences.Save();
     }
 
-    /// <summary>Enters one installed bundle: overwrites the entries of that name, or appends one.</summary>
-    public static void SetDLCAssetBundle(string directory, DLCAssetBundle bundle)
+    /// <summary>Enters one installed bundle: overwrites the entries of that name, or appends one. False when the store could not be written.</summary>
+    public static bool SetDLCAssetBundle(string directory, DLCAssetBundle bundle)
     {
         var record = GetDlcVersion(directory);
         if (record == null)
@@ -142,8 +143,7 @@ public static class DLCVersionController
             record["directory"] = directory;
             record["data"] = JSONNode.NewArray();
             record["data"].Add(Entry(bundle));
-            SetDlcVersion(directory, record);
-            return;
+            return SetDlcVersion(directory, record);
         }
         var data = record["data"];
         bool matched = false;
@@ -154,7 +154,7 @@ public static class DLCVersionController
             matched = true;
         }
         if (!matched) data.Add(Entry(bundle));
-        SetDlcVersion(directory, record);
+        return SetDlcVersion(directory, record);
     }
 
     /// <summary>A "version" text as a 32-bit number: white space and a sign allowed, anything else 0.</summary>
