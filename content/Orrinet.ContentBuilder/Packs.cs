@@ -94,8 +94,15 @@ public sealed class Packs
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
         DownloadOverlay(common);
+        Splash(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
+    }
+
+    /// <summary>The first screens' backdrop, the ribbon under the game's name, the button and the cat choice's card.</summary>
+    private void Splash(PackSource p)
+    {
+        foreach (string name in (string[])["back", "banner", "button", "slot"]) p.Sprite("splash_" + name, art.Template("splash/" + name));
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>

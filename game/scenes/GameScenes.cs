@@ -36,6 +36,8 @@ public static class GameScenes
             [SceneList.Start] = StartScene.Build,
             [SceneList.WorldMap] = WorldMapScene.Build,
             [SceneList.GamePlay] = GamePlayBoard.Build,
+            [SceneList.SplashScreen] = SplashScene.Build,
+            [SceneList.ChooseCat] = SplashScene.BuildChooseCat,
         };
         for (int i = 0; i < SceneList.Names.Count; i++)
         {
@@ -47,7 +49,8 @@ public static class GameScenes
     /// <summary>Build index 0: the language choice and the way on to the start scene.</summary>
     public static void FirstScreen(Scene scene)
     {
-        Scenery.Camera(new Color(0.1f, 0.12f, 0.2f));
+        Scenery.Camera(SplashScene.Sky);
+        SplashScene.Backdrop();
         new GameObject("FirstScreenLauncher").AddComponent<FirstScreenLauncher>();
     }
 

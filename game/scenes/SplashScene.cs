@@ -1,0 +1,139 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Animation;
+using Orrinet.Engine.Content;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+using Orrinet.Game.Content;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Scenes;
+
+/// <summary>
+/// The first screens' look (the city backdrop with the game's name on its ribbon), the splash scene with the
+/// download overlay and the problem card, and the new player's cat choice.
+/// </summary>
+public static class SplashScene
+{
+    public static readonly Color Sky = new(0.5f, 0.77f, 0.93f);
+    public static readonly Color Brown = new(0.48f, 0.31f, 0.15f);
+
+    private static Sprite? Picture(string name) => BuiltInContent.Open(BuiltInContent.Common)?.LoadAsset(name, typeof(Sprite)) as Sprite;
+
+    /// <summary>The backdrop and the name on its ribbon, on a canvas of their own under everything else.</summary>
+    public static Canvas Backdrop(float nameY = 200)
+    {
+        var canvas = Scenery.Canvas("Backdrop", -10);
+        var back = UiFactory.CreateImage("Back", canvas.Transform, Color.White, Picture("splash_back"));
+        back.RectTransform.Stretch();
+        var banner = UiFactory.CreateImage("Banner", canvas.Transform, Color.White, Picture("splash_banner"), new Vector2(720, 200));
+        banner.RectTransform.AnchoredPosition = new Vector2(0, nameY);
+        var name = PopupViews.TermText("Name", banner.Transform, "Game/Name", 84, new Vector2(560, 110));
+        name.Color = Color.White;
+        name.RectTransform.AnchoredPosition = new Vector2(0, -14);
+        return canvas;
+    }
+
+    /// <summary>A button drawn with the game's button art and a term caption.</summary>
+    public static Button Button(string name, Transform parent, string term, Action onClick, Vector2? size = null)
+    {
+        var button = PopupViews.TermButton(name, parent, term, size ?? new Vector2(260, 78), onClick);
+        if (button.TargetGraphic is Image image) image.Sprite = Picture("splash_button");
+        if (button.GameObject.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.FontSize = 34;
+            caption.Color = new Color(0.12f, 0.3f, 0.08f);
+        }
+        return button;
+    }
+
+    public static void Build(Scene scene)
+    {
+        Scenery.Camera(Sky);
+        // The name stands above the download card.
+        Backdrop(nameY: 282).Transform.Find("Banner")!.LocalScale = new Vector3(0.7f);
+        DownloadOverlay.Build();
+
+        var canvas = Scenery.Canvas("Problem", DownloadOverlay.SortingOrder + 10);
+        var logic = canvas.GameObject.AddComponent<SplashScreenLogic>();
+        var panel = UiFactory.CreateRect("Panel", canvas.Transform);
+        panel.Stretch();
+        var dim = UiFactory.CreateImage("Dim", panel.Transform, new Color(0.1f, 0.12f, 0.2f, 0.55f));
+        dim.RectTransform.Stretch();
+        var card = UiFactory.CreateImage("Card", panel.Transform, Color.White, Picture("download_panel"), new Vector2(760, 330));
+        card.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        var text = PopupViews.TermText("Message", card.Transform, "Splash/Problem/Unreachable", 32, new Vector2(640, 130));
+        text.Color = Brown;
+        text.RectTransform.AnchoredPosition = new Vector2(0, 10);
+        var retry = Button("Retry", card.Transform, "Splash/Retry", logic.OnRetry);
+        retry.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        var skip = Button("Skip", card.Transform, "Splash/Skip", logic.OnSkip);
+        skip.RectTransform.AnchoredPosition = new Vector2(150, -110);
+        retry.RectTransform.AnchoredPosition = new Vector2(-150, -110);
+        logic.problemPanel = panel.GameObject;
+        logic.problemText = text;
+        logic.skipButton = skip.GameObject;
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>The cat choice: three cards with the cats' previews and names, the title, and the running ticker.</summary>
+    public static void BuildChooseCat(Scene scene)
+    {
+        Scenery.Camera(Sky);
+        Backdrop(nameY: 262).Transform.Find("Banner")!.LocalScale = new Vector3(0.8f);
+        var canvas = Scenery.Canvas();
+        var logic = canvas.GameObject.AddComponent<ChooseCatLogic>();
+        PopupViews.RegisterAnimatables();
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        var animator = canvas.GameObject.AddComponent<Animator>();
+        animator.Controller = EntranceController();
+        logic.screenAnimator = animator;
+
+        var title = PopupViews.TermText("Title", canvas.Transform, "ChooseCat/Title", 40, new Vector2(900, 60));
+        title.Color = Brown;
+        title.RectTransform.AnchoredPosition = new Vector2(0, 160);
+
+        var items = new List<ChooseCatItem>();
+        for (int i = 0; i < 3; i++)
+        {
+            var card = UiFactory.CreateImage($"Cat {i + 1}", canvas.Transform, Color.White, Picture("splash_slot"), new Vector2(270, 360));
+            card.RectTransform.AnchoredPosition = new Vector2((i - 1) * 330, -70);
+            var button = card.GameObject.AddComponent<Button>();
+            button.TargetGraphic = card;
+            var item = card.GameObject.AddComponent<ChooseCatItem>();
+            button.OnClick.AddListener(item.OnClick);
+            var source = UiFactory.CreateRect("Cat Source", card.Transform, new Vector2(216, 216));
+            source.AnchoredPosition = new Vector2(0, 26);
+            item.catSource = source;
+            var name = UiFactory.CreateText("Name", card.Transform, "", 34, new Vector2(200, 56));
+            name.Alignment = TextAnchor.MiddleCenter;
+            name.Color = Brown;
+            name.RectTransform.AnchoredPosition = new Vector2(0, -130);
+            item.nameTextMesh = name;
+            items.Add(item);
+        }
+        logic.catItems = items.ToArray();
+
+        var ticker = UiFactory.CreateText("Ticker", canvas.Transform, "", 28, new Vector2(1200, 44));
+        ticker.Alignment = TextAnchor.MiddleCenter;
+        ticker.Color = Color.White;
+        ticker.RectTransform.AnchoredPosition = new Vector2(0, -318);
+        logic.ticker2 = ticker;
+    }
+
+    // "hidden" until the trigger "go", then the cards fade in and stay.
+    private static AnimatorController EntranceController()
+    {
+        var c = new AnimatorController("choose cat").AddParameter("go", AnimatorParameterType.Trigger);
+        c.DefaultState = "hidden";
+        var hidden = new AnimationClip("hidden", WrapMode.Loop) { Length = 0.1f };
+        hidden.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Constant(0, 0.1f, 0));
+        var show = new AnimationClip("show", WrapMode.Once) { Length = 0.4f };
+        show.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0, 0, 0.4f, 1));
+        c.AddState("hidden", hidden);
+        c.AddState("show", show);
+        c.FindState("hidden")!.AddTransition("show").WhenTrigger("go");
+        return c;
+    }
+}
