@@ -58,7 +58,8 @@ public static class SplashScene
         var logic = canvas.GameObject.AddComponent<SplashScreenLogic>();
         var panel = UiFactory.CreateRect("Panel", canvas.Transform);
         panel.Stretch();
-        var dim = UiFactory.CreateImage("Dim", panel.Transform, new Color(0.1f, 0.12f, 0.2f, 0.55f));
+        // Over the download overlay, which dims the scene already.
+        var dim = UiFactory.CreateImage("Dim", panel.Transform, new Color(0.1f, 0.12f, 0.2f, 0.2f));
         dim.RectTransform.Stretch();
         var card = UiFactory.CreateImage("Card", panel.Transform, Color.White, Picture("download_panel"), new Vector2(760, 330));
         card.RectTransform.AnchoredPosition = new Vector2(0, 20);
@@ -73,6 +74,7 @@ public static class SplashScene
         logic.problemPanel = panel.GameObject;
         logic.problemText = text;
         logic.skipButton = skip.GameObject;
+        logic.retryButton = retry.RectTransform;
         panel.GameObject.SetActive(false);
     }
 

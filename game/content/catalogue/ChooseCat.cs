@@ -39,11 +39,24 @@ public sealed class ChooseCatLogic : Behaviour
             }
             item.SetCat(locations[i].cat_preview ?? "", locations[i].milk ?? "");
         }
+        CentreShown(Math.Min(locations.Count, catItems.Length));
         string t = Localization.TryGetTerm("ChooseCat/Ticker", out string text) ? text : "";
         if (ticker1 != null) ticker1.Content = t + " " + t;
         if (ticker2 != null) ticker2.Content = " " + t;
         if (ticker3 != null) ticker3.Content = " " + t;
         StartRoutine(WaitDlcDownloading(), nameof(WaitDlcDownloading));
+    }
+
+    // With fewer locations than slots, the shown slots move to the middle of the row the slots make.
+    private void CentreShown(int shown)
+    {
+        if (shown <= 0 || shown >= catItems.Length || catItems.Length < 2) return;
+        if (catItems[0]?.GetComponent<RectTransform>() is not { } first || catItems[1]?.GetComponent<RectTransform>() is not { } second
+            || catItems[^1]?.GetComponent<RectTransform>() is not { } last) return;
+        var step = second.AnchoredPosition - first.AnchoredPosition;
+        var centre = (first.AnchoredPosition + last.AnchoredPosition) / 2;
+        for (int k = 0; k < shown; k++)
+            if (catItems[k].GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = centre + step * (k - (shown - 1) / 2f);
     }
 
     public IEnumerator WaitDlcDownloading()

@@ -21,6 +21,7 @@ public sealed class SplashScreenLogic : Behaviour
     public GameObject? problemPanel;
     public Text? problemText;
     public GameObject? skipButton;
+    public RectTransform? retryButton;
 
     public float _waitingTime;
 
@@ -174,8 +175,10 @@ public sealed class SplashScreenLogic : Behaviour
             DLCProblem.MissingOnServer => "Splash/Problem/Missing",
             _ => "Splash/Problem/Failed",
         };
-        // Without the base set there is nothing to play on with.
-        skipButton?.SetActive(CurrentRow >= 2);
+        // Without the base set there is nothing to play on with; the retry then stands alone in the middle.
+        bool skip = CurrentRow >= 2;
+        skipButton?.SetActive(skip);
+        if (retryButton != null) retryButton.AnchoredPosition = new System.Numerics.Vector2(skip ? -150 : 0, retryButton.AnchoredPosition.Y);
     }
 
     private void HideProblem()
