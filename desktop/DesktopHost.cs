@@ -16,11 +16,25 @@ internal static class DesktopHost
     private const float FocusedFrame = 1f / 60f;
     private const float UnfocusedFrame = 1f / 10f;
 
+    /// <summary>What a player without a display is told; the window library would crash the process instead.</summary>
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    /// <summary>Exit status when there is no display to open the window on.</summary>
+    public const int NoDisplayExit = 3;
+
     public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
     {
+        var display = X11Display.TryOpen();
+        if (display == null)
+        {
+            Console.Error.WriteLine($"Orrinet: {NoDisplayMessage}");
+            return NoDisplayExit;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(1280, 720, EngineInfo.Title);
+        // The window holds its own connection now.
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened");
@@ -43,6 +57,8 @@ internal static class DesktopHost
         var buttons = X11ButtonEvents.TryOpen();
         var input = new RaylibInput(buttons);
         (buildFirstScene ?? SmokeScene.Build)(options);
+        // Said once the first scene has opened the game's log, so the log file has it too.
+        if (device == null) Log.Warning(RaylibAudioBackend.NoDeviceMessage);
         ShareShotCheck.Build(options);
 
         int exitCode = 0;

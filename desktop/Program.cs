@@ -5,18 +5,23 @@ namespace Orrinet.Desktop;
 
 public static class Program
 {
+    /// <summary>Every flag the program takes: the common ones, then this host's own.</summary>
+    public static readonly string Usage = LaunchOptions.Usage + "\n" +
+        $"               [{Orrinet.Game.Level.DeveloperLevel.Flag} PACK/LEVEL-OR-FILE] [--help]\n" +
+        $"  window tests: [{SmokeScene.Switch} [{SmokeScene.SoundSwitch}] [{SmokeScene.SoundFileFlag} FILE]] [{ShareShotCheck.Flag} NAME]";
+
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error, new[] { SmokeScene.Switch, SmokeScene.SoundSwitch }, new[] { SmokeScene.SoundFileFlag, ShareShotCheck.Flag, Orrinet.Game.Level.DeveloperLevel.Flag });
         if (options == null)
         {
             Console.Error.WriteLine($"Orrinet: {error}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(Usage);
             return 0;
         }
         LaunchOptions.Current = options;

@@ -44,16 +44,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private RaylibAudioBackend() { }
 
     /// <summary>Opens the sound device; null when there is none (the caller stays silent).</summary>
+    public const string NoDeviceMessage = "No sound device could be opened; the game runs silent";
+
     public static RaylibAudioBackend? TryOpen()
     {
         // Bigger stream buffers ride out the slow frames of an unfocused window.
         Raylib.SetAudioStreamBufferSizeDefault(8192);
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Warning("No sound device could be opened; the game runs silent");
-            return null;
-        }
+        // The caller says so, once the game's log is open.
+        if (!Raylib.IsAudioDeviceReady()) return null;
         Log.Info("Sound device opened");
         return new RaylibAudioBackend();
     }

@@ -82,6 +82,8 @@ public static partial class Levels
             // The builder's own check: a level that it would refuse is no level.
             var layout = LevelLayout.Read(JSONNode.Parse(text), LevelType.milk, new LayoutLimits(PrillSprites), out var error);
             if (layout == null) throw new InvalidDataException($"first location level {n}: {error}");
+            // The game builds a level around an entry it must leave out; a shipped level has none.
+            if (layout.Notes.Count > 0) throw new InvalidDataException($"first location level {n}: {layout.Notes[0]}");
             return text;
         }
 

@@ -64,15 +64,18 @@ public sealed class AudioClip
 
     public static AudioClip? LoadFile(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // Only an ordinary file of a size a sound can have: a device or a FIFO would never end.
+        var data = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        if (data == null)
         {
-            Log.Warning($"Sound \"{path}\" could not be read: {e.Message}");
+            Log.Warning($"Sound {path} {problem}");
             return null;
         }
         return Load(data, Path.GetFileNameWithoutExtension(path));
     }
+
+    /// <summary>The largest sound file read whole: far above any sound the game ships.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>A WAV or OGG file's bytes, told apart by their first bytes.</summary>
     public static AudioClip? Load(byte[]? data, string name)

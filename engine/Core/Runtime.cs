@@ -45,6 +45,8 @@ public sealed class Runtime
     private readonly List<Behaviour> _behaviours = new(256);
     private Behaviour[] _snapshot = new Behaviour[256];
     private readonly List<Behaviour> _pendingStart = new();
+    // Destroyed behaviours leave the lists in one sweep: removing each on its own is quadratic in a big scene.
+    private bool _behavioursDirty;
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<EngineObject> _delayedDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -301,11 +303,28 @@ public sealed class Runtime
             }
         }
         // Destroy callbacks may destroy more; keep going until the queue is empty.
-        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i], sweep: false);
         _pendingDestroy.Clear();
+        SweepDestroyed();
     }
 
-    internal void DestroyNow(EngineObject o)
+    private void SweepDestroyed()
+    {
+        if (!_behavioursDirty) return;
+        _behavioursDirty = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal void DestroyNow(EngineObject o) => DestroyNow(o, sweep: true);
+
+    private void DestroyNow(EngineObject o, bool sweep)
+    {
+        try { DestroyOne(o); }
+        finally { if (sweep) SweepDestroyed(); }
+    }
+
+    private void DestroyOne(EngineObject o)
     {
         if (o.IsDestroyed) return;
         switch (o)
@@ -349,8 +368,7 @@ public sealed class Runtime
         b.IsDestroyed = true;
         Scheduler.Cancel(b, null);
         Routines.StopAll(b);
-        _behaviours.Remove(b);
-        _pendingStart.Remove(b);
+        _behavioursDirty = true;
     }
 
     // ---------------- scenes ----------------
@@ -384,18 +402,21 @@ public sealed class Runtime
         if (entry == null) return;
         RunSystems(FramePhase.SceneUnloading);
         var old = _active;
-        foreach (var root in old.roots.ToArray())
+        // The whole root list goes at once, so no root is looked up and removed on its own.
+        var roots = old.roots.ToArray();
+        old.roots.Clear();
+        foreach (var root in roots)
         {
             if (root.persistent)
             {
-                old.roots.Remove(root);
                 _survivors.roots.Add(root);
                 root.ownScene = _survivors;
             }
-            else DestroyObject(root, detach: true);
+            else DestroyObject(root, detach: false);
         }
-        foreach (var o in _pendingDestroy.ToArray()) DestroyNow(o);
+        foreach (var o in _pendingDestroy.ToArray()) DestroyNow(o, sweep: false);
         _pendingDestroy.Clear();
+        SweepDestroyed();
         old.IsLoaded = false;
         var scene = new Scene(entry.Name, entry.BuildIndex) { IsLoaded = true };
         _active = scene;
@@ -465,6 +486,13 @@ public sealed class Runtime
     }
 
     /// <summary>Every live behaviour, in execution order (for drawing and tests).</summary>
-    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<Behaviour> Behaviours
+    {
+        get
+        {
+            SweepDestroyed();
+            return _behaviours;
+        }
+    }
     public IEnumerable<GameObject> RootObjects => AllRoots();
 }

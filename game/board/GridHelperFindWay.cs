@@ -341,7 +341,10 @@ public sealed class GridHelperFindWay
 
         // with eight rows a slot index is the cell's bit, and one-cell blocks of a word are set at once
         bool packed = rows == 8 && sy == 8;
-        int first = _scanMinX * rows, end = (_scanMaxX + 1) * rows;
+        // One column either side too: a two-by-two item anchored just left of the window (or a two-by-two
+        // piece just right of it) reaches into the window and blocks there as it does anywhere.
+        int scanFrom = Math.Max(0, _scanMinX - 1), scanTo = Math.Min(_mapSizeX - 1, _scanMaxX + 1);
+        int first = scanFrom * rows, end = (scanTo + 1) * rows;
         for (int w = first >> 6, last = (end - 1) >> 6; w <= last; w++)
         {
             ulong bits = occupied[w];

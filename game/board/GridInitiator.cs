@@ -78,6 +78,9 @@ public sealed partial class GridInitiator : Behaviour
     /// <summary>The layout of the last build, or none.</summary>
     public LevelLayout? Layout { get; private set; }
 
+    /// <summary>Whether a layout that starts with no free cell is refused: always for a level; a board drawn mid-play may start full.</summary>
+    public bool requireFreeCell = true;
+
     /// <summary>The error of the last refused build, or none.</summary>
     public string? LastError { get; private set; }
 
@@ -286,7 +289,7 @@ public sealed partial class GridInitiator : Behaviour
         if (layout.MissSurpriseCount != 0)
             needs.Add((wrapperTemplate, typeof(Ball), $"the wrapper (pack \"{CommonItemsPack}\")"));
 
-        foreach (var m in layout.Movables)
+        foreach (var m in layout.Movables.Where(e => !e.Skipped))
         {
             string where = $"movable items[{m.Index}]";
             switch (m.Type)
@@ -309,7 +312,7 @@ public sealed partial class GridInitiator : Behaviour
             }
         }
 
-        foreach (var s in layout.Statics)
+        foreach (var s in layout.Statics.Where(e => !e.Skipped))
         {
             string where = $"static items[{s.Index}]";
             if (BuiltInFor(s) is { } name)
@@ -381,7 +384,7 @@ public sealed partial class GridInitiator : Behaviour
         LastError = null;
         var type = CurrentLevelType;
         TakeTemplates(type);
-        var layout = LevelLayout.Read(level, type, new LayoutLimits(PrillSprites()), out var error);
+        var layout = LevelLayout.Read(level, type, new LayoutLimits(PrillSprites(), requireFreeCell), out var error);
         if (layout != null && type != LevelType.challenge && layout.Statics.Any(e => e.Type is "mouse" or "ham")) TakeMice();
         string? missing = layout != null ? MissingTemplate(layout) : null;
         if (layout == null || missing != null)
@@ -405,9 +408,16 @@ public sealed partial class GridInitiator : Behaviour
         var atlas = staticDLC is { isLoaded: true } ? staticDLC.GetAtlas() : new Dictionary<string, Sprite?>();
         if (layout.HasTarget) PutTarget(type, atlas, layout.EndX, layout.EndY);
 
-        foreach (var m in layout.Movables) PutListed(atlas, m);
+        foreach (var note in layout.Notes) Log.Warning($"Level layout: {note}");
+        foreach (var m in layout.Movables)
+            if (!m.Skipped) PutListed(atlas, m);
         int doorCounter = 0;
-        foreach (var s in layout.Statics) PutListed(atlas, s, layout, ref doorCounter, isUndo);
+        foreach (var s in layout.Statics)
+        {
+            if (!s.Skipped) PutListed(atlas, s, layout, ref doorCounter, isUndo);
+            // A door left out still takes its group number.
+            else if (s.Type == "door") doorCounter++;
+        }
 
         int balls = layout.RandomBallsCount;
         PutRandomBallsNormal(layout.Parts.Select(p => p * balls).ToArray(), _sizeX);

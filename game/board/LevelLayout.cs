@@ -12,8 +12,11 @@ public sealed record MovableEntry(int Index, string Type, int X, int Y)
     public int SpriteIndex { get; init; }
     public int Key { get; init; }
 
+    /// <summary>Left out of the build (the reason is in the layout's notes).</summary>
+    public bool Skipped { get; init; }
+
     /// <summary>True for the kinds that put a piece into the cell.</summary>
-    public bool PlacesPiece => Type is "ball" or "bomb" or "prill" || (Type == "activatorKey" && Key is 0 or 1);
+    public bool PlacesPiece => !Skipped && (Type is "ball" or "bomb" or "prill" || (Type == "activatorKey" && Key is 0 or 1));
 }
 
 /// <summary>One listed static item, as the layout gives it.</summary>
@@ -28,12 +31,21 @@ public sealed record StaticEntry(int Index, string Type, int X, int Y)
     public string Sprite { get; init; } = "";
     public Mouse.MouseType MouseType { get; init; }
 
+    /// <summary>
+    /// Left out of the build (the reason is in the layout's notes). A skipped door still takes its door
+    /// group number, and a skipped chain still counts against the initial balls.
+    /// </summary>
+    public bool Skipped { get; init; }
+
     /// <summary>True for the kinds that put an item into the cell.</summary>
-    public bool PlacesItem => Type is not ("empty" or "activatorCore" or "doorInv");
+    public bool PlacesItem => !Skipped && Type is not ("empty" or "activatorCore" or "doorInv");
 }
 
-/// <summary>What the layout check needs to know of the loaded pieces.</summary>
-public readonly record struct LayoutLimits(int PrillSprites)
+/// <summary>
+/// What the layout check needs to know of the loaded pieces, and whether a board must start with a free cell
+/// (every level must; a board drawn in the middle of play, as the tests draw them, need not).
+/// </summary>
+public readonly record struct LayoutLimits(int PrillSprites, bool RequireFreeCell = true)
 {
     public static readonly LayoutLimits Default = new(1);
 }
@@ -41,13 +53,21 @@ public readonly record struct LayoutLimits(int PrillSprites)
 /// <summary>
 /// A level layout document read and checked before anything is built. Numbers may be JSON numbers or
 /// numeric text; an integer member that is absent or not an integer reads 0, a decimal one 0, and the
-/// document itself is never changed by reading it. A layout that would not build as written is refused
-/// as a whole, with one error naming the first entry at fault.
+/// document itself is never changed by reading it. Only a layout that cannot be built or played at all is
+/// refused, with one error naming what is at fault: a board of the wrong size, a cat or target that does
+/// not fit, an entry whose required name is not one of its kind's, a board that starts with no free cell.
+/// An entry that cannot be placed (an unknown kind, outside the board, under the cat or the target, on a
+/// cell that already holds its kind of piece) is left out with a note in <see cref="Notes"/>, which the
+/// builder logs; a second item on a cell is refused by the builder itself, as the format has it.
 /// </summary>
 public sealed class LevelLayout
 {
     public const int Rows = BoardModel.DefaultRows;
-    public const int MaxColumns = GridHelperFindWay.MaxCells / Rows;
+    /// <summary>
+    /// The widest board taken: far wider than any level needs (their boards are a few screens wide) and
+    /// small enough that building, playing and leaving a level stay quick.
+    /// </summary>
+    public const int MaxColumns = 128;
     public const int MaxColours = 10;
     public const string DefaultDoorType = "door_2x8";
     public const int DefaultMissSurpriseCount = -2;
@@ -85,6 +105,15 @@ public sealed class LevelLayout
     public bool IsTutorial { get; private init; }
     public IReadOnlyList<MovableEntry> Movables { get; private init; } = [];
     public IReadOnlyList<StaticEntry> Statics { get; private init; } = [];
+
+    /// <summary>What the check left out or found doubtful, one line each, for the log.</summary>
+    public IReadOnlyList<string> Notes { get; private init; } = [];
+
+    /// <summary>Free cells once the listed pieces and the initial balls are in (the random extras not counted).</summary>
+    public int FreeCellsAtStart { get; private init; }
+
+    /// <summary>False when fixed walls leave the cat no way to its target (logged; such a level may still be meant).</summary>
+    public bool CatCanReachTarget { get; private init; } = true;
 
     /// <summary>Whether this level type has a target at the end anchor.</summary>
     public bool HasTarget => LevelType != LevelType.challenge;
@@ -130,11 +159,23 @@ public sealed class LevelLayout
         private readonly Dictionary<CellPos, string> staticSlots = new();
         private readonly HashSet<CellPos> catCells = new();
         private readonly HashSet<CellPos> targetCells = new();
+        private readonly HashSet<CellPos> emptyCells = new();
+        private readonly HashSet<CellPos> walls = new();
+        private readonly HashSet<CellPos> doors = new();
+        private CellPos targetAnchor = new(-1, -1);
+        private readonly List<string> notes = new();
 
         private bool Fail(string where, string what)
         {
             Error ??= $"{where}: {what}";
             return false;
+        }
+
+        // The entry is left out of the build; reading goes on.
+        private bool Skip(string where, string what)
+        {
+            notes.Add($"{where} is left out: {what}");
+            return true;
         }
 
         public LevelLayout? Read()
@@ -160,7 +201,8 @@ public sealed class LevelLayout
                     return null;
                 if (targetCells.Overlaps(catCells))
                     return Refuse(where, "it overlaps the cat");
-                staticSlots[new CellPos(endX, endY)] = "the target";
+                targetAnchor = new CellPos(endX, endY);
+                staticSlots[targetAnchor] = "the target";
             }
 
             var movables = new List<MovableEntry>();
@@ -171,6 +213,13 @@ public sealed class LevelLayout
 
             var parts = new float[5];
             for (int k = 0; k < 5; k++) parts[k] = Float(doc, "part" + k);
+            int chains = statics.Count(e => e.Type == "chain");
+            int free = FreeAfterInitialBalls(parts, Math.Max(0, Int(doc, "init balls count") - chains));
+            if (free <= 0 && limits.RequireFreeCell)
+                return Refuse("the board", "it starts with no free cell: the listed pieces and the initial balls fill every cell, so no move can be made");
+            bool reachable = !hasTarget || CatReaches(catX, catY, endX, endY);
+            if (!reachable)
+                notes.Add($"the cat at {catX}, {catY} is walled off from its target at {endX}, {endY} by obstacles and boxes");
             return new LevelLayout
             {
                 Document = doc,
@@ -196,7 +245,58 @@ public sealed class LevelLayout
                 IsTutorial = doc.HasKey("tutorial"),
                 Movables = movables,
                 Statics = statics,
+                Notes = notes,
+                FreeCellsAtStart = free,
+                CatCanReachTarget = reachable,
             };
+        }
+
+        // Cells no random ball may take: pieces, items, "empty" marks, the cat and the target.
+        private bool Taken(CellPos c) =>
+            movableSlots.ContainsKey(c) || staticSlots.ContainsKey(c) || emptyCells.Contains(c) || catCells.Contains(c) || targetCells.Contains(c);
+
+        // The initial balls go fifth by fifth into that fifth's free cells; what is left is free at the start.
+        private int FreeAfterInitialBalls(float[] parts, int balls)
+        {
+            int free = 0;
+            for (int k = 0; k < 5; k++)
+            {
+                var (minX, maxX) = FreeCells.Fifth(sizeX, k);
+                int inFifth = 0;
+                for (int x = Math.Max(0, minX); x <= Math.Min(maxX, sizeX - 1); x++)
+                    for (int y = 0; y < Rows; y++)
+                        if (!Taken(new CellPos(x, y))) inFifth++;
+                free += inFifth - Math.Clamp((int)(parts[k] * balls), 0, inFifth);
+            }
+            return free;
+        }
+
+        // Whether the cat's two-by-two area can get from its anchor to one that touches the target without
+        // crossing a fixed wall. Balls, doors, chains and road blockers can all be cleared, so they do not count.
+        private bool CatReaches(int catX, int catY, int endX, int endY)
+        {
+            bool Open(int ax, int ay)
+            {
+                if (ax < 1 || ax >= sizeX || ay < 0 || ay + 1 >= Rows) return false;
+                for (int dx = -1; dx <= 0; dx++)
+                    for (int dy = 0; dy <= 1; dy++)
+                        if (walls.Contains(new CellPos(ax + dx, ay + dy))) return false;
+                return true;
+            }
+            bool AtTarget(int ax, int ay) =>
+                ax - 1 <= endX + 2 && ax >= endX - 1 && ay <= endY + 2 && ay + 1 >= endY - 1;
+
+            var seen = new HashSet<CellPos> { new(catX, catY) };
+            var queue = new Queue<CellPos>();
+            queue.Enqueue(new CellPos(catX, catY));
+            while (queue.Count > 0)
+            {
+                var c = queue.Dequeue();
+                if (AtTarget(c.X, c.Y)) return true;
+                foreach (var n in (CellPos[])[new(c.X + 1, c.Y), new(c.X - 1, c.Y), new(c.X, c.Y + 1), new(c.X, c.Y - 1)])
+                    if (Open(n.X, n.Y) && seen.Add(n)) queue.Enqueue(n);
+            }
+            return false;
         }
 
         private LevelLayout? Refuse(string where, string what)
@@ -244,28 +344,31 @@ public sealed class LevelLayout
 
         private static string Describe(string list, int i, string type, int x, int y) => $"{list}[{i}] (\"{type}\" at {x}, {y})";
 
-        private bool Common(JSONNode node, string list, int i, IReadOnlyList<string> known, out string type, out int x, out int y, out string where)
+        // Reads what every entry has. False with skip set when the entry is left out, false alone when the layout is refused.
+        private bool Common(JSONNode node, string list, int i, IReadOnlyList<string> known, out string type, out int x, out int y, out string where, out bool skip)
         {
             type = "";
             x = y = 0;
+            skip = true;
             where = $"{list}[{i}]";
             if (!node.IsObject)
-                return Fail(where, "is not an object");
+                return !Skip(where, "it is not an object");
             type = node.HasKey("type") && node["type"].IsString ? node["type"].Value : "";
             x = Int(node, "posX");
             y = Int(node, "posY");
             where = Describe(list, i, type, x, y);
             if (!known.Contains(type))
-                return Fail(where, type.Length == 0 ? "names no \"type\"" : $"\"{type}\" is not a known {(list == "movable items" ? "movable piece" : "static item")}");
+                return !Skip(where, type.Length == 0 ? "it names no \"type\"" : $"\"{type}\" is not a known {(list == "movable items" ? "movable piece" : "static item")}");
             if (!Inside(x, y))
-                return Fail(where, OutsideText(x, y));
+                return !Skip(where, OutsideText(x, y));
+            skip = false;
             return true;
         }
 
         private bool ReadMovable(JSONNode node, int i, List<MovableEntry> into)
         {
-            if (!Common(node, "movable items", i, MovableTypes, out string type, out int x, out int y, out string where))
-                return false;
+            if (!Common(node, "movable items", i, MovableTypes, out string type, out int x, out int y, out string where, out bool skip))
+                return skip;
             var entry = new MovableEntry(i, type, x, y);
             switch (type)
             {
@@ -294,14 +397,18 @@ public sealed class LevelLayout
 
             if (entry.PlacesPiece)
             {
+                // One piece per cell, and the cat and the target keep theirs: the piece listed first stays.
                 var cell = new CellPos(x, y);
-                if (catCells.Contains(cell))
-                    return Fail(where, "it lies on the cat");
-                if (targetCells.Contains(cell))
-                    return Fail(where, "it lies on the target, which no piece but the cat may enter");
-                if (movableSlots.TryGetValue(cell, out var other))
-                    return Fail(where, $"its cell already holds {other}");
-                movableSlots[cell] = where;
+                string? clash = catCells.Contains(cell) ? "it lies on the cat"
+                    : targetCells.Contains(cell) ? "it lies on the target, which no piece but the cat may enter"
+                    : movableSlots.TryGetValue(cell, out var other) ? $"its cell already holds {other}"
+                    : null;
+                if (clash != null)
+                {
+                    Skip(where, clash);
+                    entry = entry with { Skipped = true };
+                }
+                else movableSlots[cell] = where;
             }
 
             into.Add(entry);
@@ -310,10 +417,12 @@ public sealed class LevelLayout
 
         private bool ReadStatic(JSONNode node, int i, List<StaticEntry> into)
         {
-            if (!Common(node, "static items", i, StaticTypes, out string type, out int x, out int y, out string where))
-                return false;
+            if (!Common(node, "static items", i, StaticTypes, out string type, out int x, out int y, out string where, out bool skip))
+                return skip;
             var entry = new StaticEntry(i, type, x, y);
-            var cells = new List<CellPos> { new(x, y) };
+            var here = new CellPos(x, y);
+            var cells = new List<CellPos> { here };
+            string? leftOut = null;
             switch (type)
             {
                 case "obstacleImg":
@@ -335,14 +444,17 @@ public sealed class LevelLayout
                     break;
                 case "door":
                 {
+                    // An unknown door type places nothing but still takes its door group number.
                     string doorType = node.HasKey("door type") ? node["door type"].Value : DefaultDoorType;
-                    if (DoorCells(doorType, x, y) is not { } door)
-                        return Fail(where, $"\"door type\" \"{doorType}\" is not one of {string.Join(", ", DoorTypes)}");
-                    cells = [door.Door, .. door.Parts.Select(p => p.Cell)];
-                    foreach (var c in cells)
-                        if (!Inside(c.X, c.Y))
-                            return Fail(where, $"the {doorType} door reaches {c.X}, {c.Y}, outside the board (columns 0 to {sizeX - 1}, rows 0 to {Rows - 1})");
                     entry = entry with { DoorType = doorType };
+                    if (DoorCells(doorType, x, y) is not { } door)
+                    {
+                        leftOut = $"\"door type\" \"{doorType}\" is not one of {string.Join(", ", DoorTypes)}";
+                        break;
+                    }
+                    cells = [door.Door, .. door.Parts.Select(p => p.Cell)];
+                    if (cells.FirstOrDefault(c => !Inside(c.X, c.Y)) is { } outside && !Inside(outside.X, outside.Y))
+                        leftOut = $"the {doorType} door reaches {outside.X}, {outside.Y}, outside the board (columns 0 to {sizeX - 1}, rows 0 to {Rows - 1})";
                     break;
                 }
                 case "mouse":
@@ -356,36 +468,74 @@ public sealed class LevelLayout
                 }
                 case "ham":
                     if (!Inside(x + 1, y + 1))
-                        return Fail(where, $"the ham's two-by-two area (columns {x} to {x + 1}, rows {y} to {y + 1}) does not fit on the board");
-                    cells = [new(x, y), new(x + 1, y), new(x, y + 1), new(x + 1, y + 1)];
+                        leftOut = $"the ham's two-by-two area (columns {x} to {x + 1}, rows {y} to {y + 1}) does not fit on the board";
+                    cells = [here, new(x + 1, y), new(x, y + 1), new(x + 1, y + 1)];
                     break;
             }
 
-            if (entry.PlacesItem)
-            {
+            // The cat and the target were placed first and keep their cells (the target its anchor is refused by the builder).
+            if (leftOut == null && entry.PlacesItem)
                 foreach (var cell in cells)
                 {
                     if (catCells.Contains(cell))
-                        return Fail(where, cell == new CellPos(x, y) ? "it lies on the cat" : $"it reaches {cell.X}, {cell.Y}, under the cat");
-                    if (targetCells.Contains(cell))
-                        return Fail(where, cell == new CellPos(x, y) ? "it lies on the target" : $"it reaches {cell.X}, {cell.Y}, under the target");
-                    if (staticSlots.TryGetValue(cell, out var other))
-                        return Fail(where, $"cell {cell.X}, {cell.Y} already holds {other}");
+                        leftOut = cell == here ? "it lies on the cat" : $"it reaches {cell.X}, {cell.Y}, under the cat";
+                    else if (targetCells.Contains(cell) && (type is "door" or "ham" || cell != targetAnchor))
+                        leftOut = cell == here ? "it lies on the target" : $"it reaches {cell.X}, {cell.Y}, under the target";
+                    if (leftOut != null) break;
                 }
-
-                foreach (var cell in cells) staticSlots[cell] = where;
-                if (type == "chain")
-                {
-                    // The chain's ball goes into the movable layer under it.
-                    var cell = new CellPos(x, y);
-                    if (movableSlots.TryGetValue(cell, out var other))
-                        return Fail(where, $"the chained ball's cell already holds {other}");
-                    movableSlots[cell] = where;
-                }
+            if (leftOut == null && type == "chain" && movableSlots.TryGetValue(here, out var held))
+                leftOut = $"the chained ball's cell already holds {held}";
+            if (leftOut == null && type == "ham" && cells.Skip(1).FirstOrDefault(staticSlots.ContainsKey) is { } under && staticSlots.ContainsKey(under))
+                leftOut = $"it reaches {under.X}, {under.Y}, which already holds {staticSlots[under]}";
+            if (leftOut != null)
+            {
+                Skip(where, leftOut);
+                into.Add(entry with { Skipped = true });
+                return true;
             }
 
+            Occupy(entry, cells, where);
             into.Add(entry);
             return true;
+        }
+
+        // Marks the cells as the builder will fill them: a door replaces what its cells held, an invisible door
+        // cell keeps a door, a mouse or ham goes only into a bare cell, and any other item only where no item is.
+        private void Occupy(StaticEntry entry, List<CellPos> cells, string where)
+        {
+            var here = new CellPos(entry.X, entry.Y);
+            switch (entry.Type)
+            {
+                case "empty":
+                    emptyCells.Add(here);
+                    return;
+                case "activatorCore" or "doorInv":
+                    return;
+                case "door":
+                    staticSlots[cells[0]] = where;
+                    walls.Remove(cells[0]);
+                    doors.Add(cells[0]);
+                    foreach (var part in cells.Skip(1))
+                        if (!doors.Contains(part))
+                        {
+                            staticSlots[part] = where;
+                            walls.Remove(part);
+                        }
+                    return;
+                case "mouse":
+                    if (!movableSlots.ContainsKey(here) && !staticSlots.ContainsKey(here)) staticSlots[here] = where;
+                    return;
+                case "ham":
+                    if (movableSlots.ContainsKey(here) || staticSlots.ContainsKey(here) || emptyCells.Contains(here)) return;
+                    foreach (var cell in cells) staticSlots[cell] = where;
+                    return;
+            }
+            if (staticSlots.ContainsKey(here)) return;
+            staticSlots[here] = where;
+            if (entry.Type == "grass") emptyCells.Add(here);
+            if (entry.Type is "obstacleInv" or "obstacleImg" or "box") walls.Add(here);
+            // The chain's ball goes into the movable layer under it.
+            if (entry.Type == "chain") movableSlots[here] = where;
         }
 
         // Every colour name is known; "random" is drawn for chained balls only.

@@ -8,6 +8,8 @@ namespace Orrinet.Game.Board;
 /// carries the board: placed so that the board's left edge meets the view's left edge and its bottom the
 /// view's bottom when the camera stands at x = 0.
 /// </summary>
+// Early, so a resized window has the board back in place before any tap of the frame is read.
+[ExecutionOrder(-100)]
 public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
 {
     /// <summary>The camera that scrolls.</summary>
@@ -24,6 +26,8 @@ public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
     private Vector3 _newCameraPos, _currentCameraPos;
     public bool moveToEnd;
     private Vector3 _lastCameraPosition;
+    private (int W, int H) _screen;
+    private bool _initialised;
 
     /// <summary>Seconds of a smooth-step scroll.</summary>
     public float duration = 10f;
@@ -71,6 +75,26 @@ public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
         }
         if (moveToEnd) MoveToFast(gridSizeX);
         startTime = Time.Elapsed;
+        _screen = (Screen.Width, Screen.Height);
+        _initialised = true;
+    }
+
+    /// <summary>
+    /// The window changed size: the board's left edge goes back to the view's left edge and the camera
+    /// straight to the scroll column, so the cat stays in view and the next tap lands on the cell under it.
+    /// </summary>
+    public void FitToScreen()
+    {
+        _screen = (Screen.Width, Screen.Height);
+        if (!_initialised) return;
+        transf ??= Transform;
+        float view = ViewWidth;
+        _minViewX = -view / 2f;
+        _maxViewX = view / 2f;
+        var own = new Vector3(_width / 2f + _minViewX, _heigth / 2f + _minViewY, transf.Position.Z);
+        transf.Position = own;
+        _newPos = _currentPos = own;
+        MoveToFast(_currentPoint);
     }
 
     /// <summary>Camera x for column <paramref name="point"/>: never left of 0, never past the last screenful.</summary>
@@ -78,7 +102,8 @@ public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
     {
         float x = _pointSize * (point - _offsetInPoints);
         if (x <= 0) x = 0;
-        float last = _width - ViewWidth;
+        // A board narrower than the view stays at the view's left edge rather than drifting right.
+        float last = Math.Max(0f, _width - ViewWidth);
         if (x > last) x = last;
         return x;
     }
@@ -123,8 +148,15 @@ public sealed class ScrolledArea : Behaviour, Orrinet.Game.Level.IScrolledView
         startTime = Time.Elapsed;
     }
 
+    protected override void Update()
+    {
+        // Before the frame's taps are turned into cells.
+        if (_initialised && _screen != (Screen.Width, Screen.Height)) FitToScreen();
+    }
+
     protected override void LateUpdate()
     {
+        if (_initialised && _screen != (Screen.Width, Screen.Height)) FitToScreen();
         if (!mainCamera.Exists()) return;
         var read = mainCamera!.Position;
         _lastCameraPosition = read;

@@ -115,10 +115,16 @@ public static class CurrencyOperations
         EventOf(c).Raise();
     }
 
-    /// <summary>Debits <paramref name="value"/> when the balance covers it.</summary>
+    /// <summary>Debits <paramref name="value"/> when the balance covers it; a negative debit is refused.</summary>
     public static bool Spend(Currency c, int value)
     {
         if (value == 0) return true;
+        if (value < 0)
+        {
+            // A debit must never turn into a credit.
+            Orrinet.Engine.Log.Warning($"Wallet: a debit of {value} {c} is refused");
+            return false;
+        }
         if (Get(c) < value) return false;
         Add(c, -value);
         return true;

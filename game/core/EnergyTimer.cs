@@ -33,6 +33,30 @@ public sealed class EnergyTimer : SingleBehaviour<EnergyTimer>
         if (!paused) UpdateEnergyCount();
     }
 
+    /// <summary>Seconds of one refill step.</summary>
+    public const int StepSeconds = 5 * 60;
+
+    /// <summary>The cap of the account as it is now, with or without a timer in the scene.</summary>
+    public static int Cap => instance?.CurrentStack ?? (CurrencyOperations.IsPremium ? 125 : 75);
+
+    /// <summary>The units one step brings to the account as it is now.</summary>
+    public static int Increment => instance?.CurrentIncrement ?? (CurrencyOperations.IsPremium ? 2 : 1);
+
+    /// <summary>
+    /// Seconds until the next refill step is due (0 when it is due now and waits for the next run), or
+    /// null when the balance is at or above the cap and nothing is coming.
+    /// </summary>
+    public static long? SecondsToNextRefill()
+    {
+        if (CurrencyOperations.EnergyCount >= Cap) return null;
+        var settings = Managers.settings;
+        if (settings == null) return null;
+        long stamp = settings.settings["details"]["other"][StampKey].AsLong;
+        long left = stamp + StepSeconds - EpochTime.NowSeconds();
+        // A stamp in the future (the clock was set back) waits until the clock passes it by a step.
+        return Math.Max(0, left);
+    }
+
     /// <summary>One refill step.</summary>
     public void UpdateEnergyCount()
     {

@@ -152,11 +152,15 @@ public class SaveToGalery : Behaviour
     /// <summary>Where the latest successful save put the picture.</summary>
     public string? savedPath;
 
+    /// <summary>The title a caller that names none gets: the fortune painting's.</summary>
+    public const string DefaultTitle = "fortune";
+
     /// <summary>
     /// Copies the picture file <paramref name="filePath"/> (a bare name in the data folder, or the path
-    /// <see cref="HiResScreenShots.ScreenShotPatch"/> gives) into the gallery. True only when the copy is there.
+    /// <see cref="HiResScreenShots.ScreenShotPatch"/> gives) into the gallery, under <paramref name="title"/>
+    /// followed by the local date and time. True only when the copy is there.
     /// </summary>
-    public bool Save(string filePath)
+    public bool Save(string filePath, string title = DefaultTitle)
     {
         savedPath = null;
         var path = PictureFiles.Resolve(filePath);
@@ -166,13 +170,18 @@ public class SaveToGalery : Behaviour
             Log.Warning($"Gallery: {path} is not a picture that can be kept");
             return false;
         }
-        savedPath = Gallery.Add(path, TitleAt(WallClock.Current.LocalNow));
+        savedPath = Gallery.Add(path, TitleAt(title, WallClock.Current.LocalNow));
         return savedPath != null;
     }
 
-    /// <summary>The gallery title of a picture kept at <paramref name="localTime"/>.</summary>
-    public static string TitleAt(DateTime localTime) =>
-        "fortune_" + localTime.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
+    /// <summary>The gallery title of a picture named <paramref name="title"/> kept at <paramref name="localTime"/>.</summary>
+    public static string TitleAt(string title, DateTime localTime)
+    {
+        // The title becomes a file name in the gallery: keep it to one plain name.
+        string name = string.IsNullOrWhiteSpace(title) || title.IndexOfAny(['/', '\\', '\0']) >= 0 || title.Contains("..")
+            ? DefaultTitle : title.Trim();
+        return name + "_" + localTime.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
+    }
 
     /// <summary>The picture in the file (a bare name in the data folder), or null when there is none or it is not a PNG.</summary>
     public static Texture2D? LoadPNG(string filePath)

@@ -71,6 +71,12 @@ public sealed class InAppManager : Behaviour
             Log.Error($"Shop: no product \"{productId}\" in the table; the purchase fails");
             return new VirtualPurchaseResult(false);
         }
+        if (OpenedLocation(productId) is { } open && ProgressController.instance?.IsMapOpened(open.pack) == true)
+        {
+            // Nothing left to grant: the location is already open, so nothing is spent.
+            Log.Warning($"Shop: \"{open.pack}\" is already open; \"{productId}\" is not bought again");
+            return new VirtualPurchaseResult(false);
+        }
         var result = new VirtualPurchaseResult(true);
         bool all = true;
         foreach (var c in PriceOrder)
@@ -82,6 +88,15 @@ public sealed class InAppManager : Behaviour
         result.success = all;
         return result;
     }
+
+    /// <summary>The cat and the level pack that a location product opens; null for any other product.</summary>
+    public static (string cat, string pack)? OpenedLocation(string productId) => productId switch
+    {
+        "milk_new_york" or "milk_new__york" => ("cat_saddy", "milk_new_york"),
+        "milk_paris" => ("cat_felix", "milk_paris"),
+        "milk_tokyo" => ("cat_kitty", "milk_tokyo"),
+        _ => null,
+    };
 
     /// <summary>Checks, and on success spends every price and grants the product.</summary>
     public VirtualPurchaseResult PurchuseVirtualProduct(string productId)
@@ -118,14 +133,7 @@ public static class SkusProcessor
             CurrencyOperations.Add(c, bonus);
         }
 
-        (string cat, string pack)? location = productId switch
-        {
-            "milk_new_york" or "milk_new__york" => ("cat_saddy", "milk_new_york"),
-            "milk_paris" => ("cat_felix", "milk_paris"),
-            "milk_tokyo" => ("cat_kitty", "milk_tokyo"),
-            _ => null,
-        };
-        if (location is { } open)
+        if (InAppManager.OpenedLocation(productId) is { } open)
         {
             Managers.AddOpenedCat(open.cat);
             var progress = ProgressController.instance;

@@ -191,28 +191,41 @@ public sealed partial class SettingsController
         set => NotSync["first login showed"] = Flag(value);
     }
 
+    /// <summary>The user token; kept in <see cref="UserTokenFile"/>, the document's own value stays "null".</summary>
     public string uToken
     {
-        get => NotSync["uToken"].Value;
-        set
-        {
-            Log.AddSecret(value);
-            NotSync["uToken"] = value;
-            Set();
-            Save();
-        }
+        get => TokenValue("uToken");
+        set => SetTokenValue("uToken", value);
     }
 
     public string uTokenTemporary
     {
-        get => NotSync["uToken temporary"].Value;
-        set
+        get => TokenValue("uToken temporary");
+        set => SetTokenValue("uToken temporary", value);
+    }
+
+    // A profile saved before the token file existed still holds its token; it moves over on first use.
+    private string TokenValue(string key)
+    {
+        string held = NotSync[key].Value;
+        if (held.Length > 0 && held != "null" && UserTokenFile.Write(key, held))
         {
-            Log.AddSecret(value);
-            NotSync["uToken temporary"] = value;
+            NotSync[key] = "null";
             Set();
             Save();
         }
+        string token = UserTokenFile.Read(key);
+        Log.AddSecret(token);
+        return token;
+    }
+
+    private void SetTokenValue(string key, string value)
+    {
+        Log.AddSecret(value);
+        if (!UserTokenFile.Write(key, value)) Log.Error("Settings: the user token could not be stored");
+        NotSync[key] = "null";
+        Set();
+        Save();
     }
 
     /// <summary>Epoch seconds at which the profile was created.</summary>

@@ -247,6 +247,7 @@ public sealed partial class SettingsController : Behaviour
             notSync["game init command"] = "new game";
             notSync["first login showed"] = "false";
             notSync["uToken"] = "null";
+            UserTokenFile.Clear();
             notSync["dToken"] = "null";
             notSync["synchronized"] = "false";
             notSync["synchronized bg"] = "false";
@@ -325,6 +326,7 @@ public sealed partial class SettingsController : Behaviour
         notSync["language"] = "null";
         notSync["game init command"] = "new game";
         notSync["uToken"] = "null";
+        UserTokenFile.Clear();
         notSync["dToken"] = "null";
         notSync["first login showed"] = "false";
         notSync["synchronized"] = "false";

@@ -16,6 +16,9 @@ public static class DeveloperLevel
     public const string Flag = "--level";
     public const string DefaultStatic = "static_01";
 
+    /// <summary>The largest level file read: the widest board with every cell listed stays far below it.</summary>
+    public const long MaxLevelFileBytes = 4L * 1024 * 1024;
+
     /// <summary>The switch's value in the program's command line, or none.</summary>
     public static string? Requested => LaunchOptions.Current.Value(Flag);
 
@@ -84,12 +87,16 @@ public static class DeveloperLevel
     {
         if (File.Exists(value))
         {
-            try { return (LevelType.milk, File.ReadAllText(value), null); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Only an ordinary file of a size a level can have: /dev/zero or a FIFO would never end.
+            var bytes = SafeFile.ReadAllBytes(value, MaxLevelFileBytes, out string problem);
+            if (bytes == null)
             {
-                Log.Error($"{Flag}: {value} cannot be read: {e.Message}");
+                Log.Warning($"{Flag} {value} {problem}");
                 return (LevelType.milk, null, null);
             }
+            // The usual readers drop a leading byte-order mark; so does this one.
+            int skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? 3 : 0;
+            return (LevelType.milk, System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip), null);
         }
         int slash = value.IndexOf('/');
         if (slash <= 0 || slash == value.Length - 1) return (LevelType.milk, null, null);

@@ -240,6 +240,8 @@ public class PopupGameOverFinal : Popup
 public class PopupEnergyNotEnough : Popup
 {
     public Button? btnAds;
+    /// <summary>The energy there is and when more comes.</summary>
+    public EnergyRefillLabel? refill;
     public EnergyNotEnoughPopupArgs? _argsEnergyNotEnough;
 
     public override void Show(PopupArgs? info)
@@ -248,6 +250,7 @@ public class PopupEnergyNotEnough : Popup
         _argsEnergyNotEnough = info as EnergyNotEnoughPopupArgs;
         if (info != null && _argsEnergyNotEnough == null) Log.Warning($"PopupEnergyNotEnough: opened with {info.GetType().Name}; a video will run nothing");
         if (btnAds.Exists()) btnAds!.Interactable = RewardedVideoController.instance?.IsReady() ?? false;
+        if (refill.Exists()) refill!.Refresh();
     }
 
     public void HandlerOnClickWatchAds() => RewardedVideoController.instance?.ShowRewardedAd(OnAdsShown);

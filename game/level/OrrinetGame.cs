@@ -475,21 +475,24 @@ public class OrrinetGame : Behaviour
         catch (Exception e) { Log.Error($"OrrinetGame: the {what} content hook failed: {e.Message}"); }
     }
 
-    private static void MilkEvent(AnalyticsProgressionStatus status)
+    /// <summary>The points the level shows (its score bar, else the score model), which its win and loss events carry.</summary>
+    public int LevelScore => scoreBar?.Score ?? ScoreController.instance?.Points ?? 0;
+
+    private void MilkEvent(AnalyticsProgressionStatus status)
     {
         var s = Settings;
-        AnalyticsManager.NewProgressionEvent(status, "Classic", s?.LastGamePack, s?.LevelName, StarCounter.instance?.Count ?? 0);
+        AnalyticsManager.NewProgressionEvent(status, "Classic", s?.LastGamePack, s?.LevelName, LevelScore);
     }
 
-    private static void CookieEvent(AnalyticsProgressionStatus status)
+    private void CookieEvent(AnalyticsProgressionStatus status)
     {
         var s = Settings;
-        AnalyticsManager.NewProgressionEvent(status, "Coookie", s?.Cookie, s?.LevelName);
+        AnalyticsManager.NewProgressionEvent(status, "Coookie", s?.Cookie, s?.LevelName, LevelScore);
     }
 
-    private static void FortuneEvent(AnalyticsProgressionStatus status)
+    private void FortuneEvent(AnalyticsProgressionStatus status)
     {
         var s = Settings;
-        AnalyticsManager.NewProgressionEvent(status, "Fortune", s?.Fortune, s?.LevelName);
+        AnalyticsManager.NewProgressionEvent(status, "Fortune", s?.Fortune, s?.LevelName, LevelScore);
     }
 }

@@ -210,7 +210,8 @@ public static class GamePlayInterface
     public static PopupEnergyNotEnough EnergyPopup(Transform parent, PopupController controller)
     {
         var popup = PopupViews.Create<PopupEnergyNotEnough>("Popup Energy Not Enough", parent, PopupType.energy_not_enough, new Vector2(700, 380), out var panel);
-        PopupViews.TermText("Message", panel.Transform, EnergyMessageTerm, 36, new Vector2(620, 120)).RectTransform.AnchoredPosition = new Vector2(0, 80);
+        PopupViews.TermText("Message", panel.Transform, EnergyMessageTerm, 36, new Vector2(620, 90)).RectTransform.AnchoredPosition = new Vector2(0, 115);
+        popup.refill = EnergyRefillLabel.AddTo(panel.Transform, new Vector2(0, 35));
         popup.btnAds = PanelButton("Watch Video", panel.Transform, WatchVideoTerm, -130, -60, popup.HandlerOnClickWatchAds);
         PanelButton("Buy Energy", panel.Transform, BuyEnergyTerm, 130, -60, popup.HandlerOnClickBuyEnergy);
         PanelButton("Close", panel.Transform, "Common/Buttons/Close", 0, -145, popup.OnClickClose);

@@ -21,8 +21,16 @@ public static class Scenery
         return cam;
     }
 
-    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0) =>
-        UiFactory.CreateCanvas(name, Reference, 0.5f, sortingOrder);
+    /// <summary>
+    /// A canvas on which the whole reference frame fits in any window: a portrait window keeps every tile
+    /// inside it, and a wide, low one keeps the game-play top panel inside the band above the board's top row.
+    /// </summary>
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var canvas = UiFactory.CreateCanvas(name, Reference, 0.5f, sortingOrder);
+        if (canvas.GetComponent<CanvasScaler>() is { } scaler) scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
 }
 
 /// <summary>Registers every scene of the game under its name and build index.</summary>

@@ -11,12 +11,18 @@ public static class GameStartup
     public const string LogFolder = "logs";
     public const string LogFile = "game.log";
 
+    /// <summary>A game server was given on the command line.</summary>
+    public static bool ServerGiven { get; private set; }
+
     public static void Start(LaunchOptions options)
     {
         DataFolder.Set(options.DataDir);
         if (DataFolder.Ensure() && DataFolder.EnsureDirectory(Path.Combine(DataFolder.Path, LogFolder)))
             Log.SetFile(Path.Combine(DataFolder.Path, LogFolder, LogFile));
         if (options.Seed is { } seed) GameRandom.Seed(seed);
+        // --server names the game server and turns server support on.
+        ServerGiven = options.Server is { Length: > 0 };
+        if (ServerGiven) SettingsController.backendHost = options.Server!.Trim().TrimEnd('/');
 
         if (options.Language is { } code)
         {
@@ -29,12 +35,22 @@ public static class GameStartup
         // A local content folder (the content builder's output) also holds the built-in bundles.
         if (options.Content is { } content && !content.Contains("://", StringComparison.Ordinal) && Directory.Exists(Path.Combine(content, "builtin")))
             BuiltIn.Folder = Path.GetFullPath(Path.Combine(content, "builtin"));
+        if (options.Content is { } named && MissingFolder(named) is { } missing)
+            Log.Warning($"--content {named}: no such folder ({missing}); no content packs come from it, and the built-in bundles are read from the data folder");
         if (options.Content is { } source) SettingsController.dlcHost = ContentHost(source);
         UseTerms();
         if (!BuiltIn.LoadTerms()) Log.Warning("No interface terms were found; labels show their term keys");
         SceneManager.SceneLoaded += scene => Log.Info($"Scene loaded: \"{scene.Name}\" ({scene.BuildIndex})");
         GameScenes.Register();
         SceneManager.LoadScene(SceneList.FirstScreenIndex);
+    }
+
+    /// <summary>The folder <c>--content</c> names when it names one that is not there; null for a server address or a folder that exists.</summary>
+    public static string? MissingFolder(string content)
+    {
+        if (content.Contains("://", StringComparison.Ordinal) && !content.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        string folder = Orrinet.Engine.Net.FolderTransport.TryRootOf(content, out string root) ? root : content;
+        return Directory.Exists(folder) ? null : folder;
     }
 
     /// <summary>

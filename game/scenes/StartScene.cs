@@ -48,6 +48,7 @@ public static class StartScene
         root.AddComponent<ServerConnection>();
         var block = root.AddComponent<BlockScreen>();
         var settings = root.AddComponent<SettingsController>();
+        if (GameStartup.ServerGiven) settings.DisableBackendSupport = false;
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<InAppManager>();
         root.AddComponent<SocialApiManager>();

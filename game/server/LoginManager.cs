@@ -109,7 +109,7 @@ public sealed class LoginManager : Behaviour
         {
             var settings = Managers.settings;
             if (_loginPlatform == null || settings == null || !_loginPlatform.IsSignedIn()) return false;
-            return settings.settings["not sync"]["uToken"].Value != "null";
+            return settings.uToken != "null";
         }
     }
 

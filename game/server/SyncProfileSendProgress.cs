@@ -8,8 +8,8 @@ namespace Orrinet.Game.Server;
 
 /// <summary>
 /// The background push of what the player changed on the device, driven by the profile's change flags.
-/// With server support off (the default) it never starts. The currency push is here; the uploads of
-/// progress, cats, details and challenge results come with the server work.
+/// With server support off (the default) it never starts. The currency push and the challenge results
+/// sender are here; the uploads of progress, cats and details are still to come.
 /// </summary>
 public sealed class SyncProfileSendProgress : Behaviour
 {
@@ -22,6 +22,10 @@ public sealed class SyncProfileSendProgress : Behaviour
 
     /// <summary>The local balances when the last difference was sent.</summary>
     public JSONNode? _currency_sended;
+
+    /// <summary>Where the baseline and an unanswered difference are kept across runs, under "not sync".</summary>
+    public const string BaselineKey = "currency baseline";
+    public const string PendingKey = "currency push";
 
     private bool _sendingCurrency;
     private bool warnedUnbuilt;
@@ -36,7 +40,66 @@ public sealed class SyncProfileSendProgress : Behaviour
         InvokeRepeating(nameof(SendChallengeResults), 15f, 90f);
     }
 
-    public void SetCurrentCurrency(JSONNode currency_current) => _currency_last = CurrencyCopy(currency_current);
+    /// <summary>Sets the baseline, and keeps it in the profile so a later run knows what the server last had.</summary>
+    public void SetCurrentCurrency(JSONNode currency_current)
+    {
+        _currency_last = CurrencyCopy(currency_current);
+        if (Managers.settings is { } settings)
+        {
+            settings.settings["not sync"][BaselineKey] = _currency_last.Clone();
+            settings.Set();
+            settings.Save();
+        }
+    }
+
+    /// <summary>
+    /// The baseline at start-up: the one kept from the last agreement with the server while local changes wait
+    /// to go up (so they are still sent), else the local balances.
+    /// </summary>
+    public void StartBaseline(JSONNode? localCurrency)
+    {
+        var settings = Managers.settings;
+        var kept = settings?.settings["not sync"][BaselineKey];
+        bool pending = settings != null && IsTrue(settings.settings["not sync"]["changes"], SettingsController.CurrencyChanged);
+        if (pending && kept != null && IsCurrencyRecord(kept)) _currency_last = CurrencyCopy(kept);
+        else SetCurrentCurrency(localCurrency ?? JSONNode.NewObject());
+    }
+
+    /// <summary>
+    /// Takes the server's balances <paramref name="server"/> as the new baseline. Local changes not yet sent
+    /// (while "currency changed" is set and a baseline is known) are laid on top instead of being lost; they
+    /// stay flagged so the push sends them.
+    /// </summary>
+    public void AdoptServerCurrency(JSONNode server)
+    {
+        var settings = Managers.settings;
+        if (settings == null) return;
+        var changes = settings.settings["not sync"]["changes"];
+        var kept = _currency_last ?? settings.settings["not sync"][BaselineKey];
+        var before = CurrencyCopy(settings.settings["currency"]);
+        var local = CurrencyCopy(server);
+        if (IsTrue(changes, SettingsController.CurrencyChanged) && kept != null && IsCurrencyRecord(kept))
+        {
+            var unsent = CalcCurrencyDiff(before, kept);
+            local = CalcCurrencySumm(server, unsent);
+            if (IsCurrencyFiffEmpty(unsent)) changes[SettingsController.CurrencyChanged] = "false";
+        }
+        ReplaceLocal(settings, before, local);
+        SetCurrentCurrency(server);
+    }
+
+    /// <summary>A currency record from the server: the eight counters, each a whole number from 0 to the largest int.</summary>
+    public static bool IsCurrencyRecord(JSONNode? record)
+    {
+        if (record == null || !record.IsObject) return false;
+        foreach (string key in CurrencyKeys)
+        {
+            var n = record[key];
+            if (n.IsAbsent || n.IsObject || n.IsArray) return false;
+            if (!long.TryParse(n.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long v) || v > int.MaxValue) return false;
+        }
+        return true;
+    }
 
     // ---------------- currency records ----------------
 
@@ -105,15 +168,76 @@ public sealed class SyncProfileSendProgress : Behaviour
         }
     }
 
+    /// <summary>The results sender is working through the queue.</summary>
+    public bool sendingChallengeProgress;
+
+    public const float NextResultDelay = 5f;
+
     /// <summary>One tick of the challenge results sender.</summary>
     public void SendChallengeResults()
     {
         var login = Managers.login;
-        if (login == null || !login.IsSignedIn) return;
-        if (FatCatResults.GetResults().Count > 0) Unbuilt("challenge results");
+        if (login == null || !login.IsSignedIn || sendingChallengeProgress) return;
+        SendNextResult();
     }
 
-    /// <summary>The currency push: sends what changed since the baseline, then takes the server's balances.</summary>
+    /// <summary>Sends the oldest queued result (taken off the queue first), and the next one 5 s after its answer.</summary>
+    public void SendNextResult()
+    {
+        var results = FatCatResults.GetResults();
+        var server = Managers.serverConnection;
+        if (results.Count == 0 || server == null)
+        {
+            sendingChallengeProgress = false;
+            if (Managers.settings is { } settings)
+            {
+                settings.settings["not sync"]["changes"][SettingsController.FatcatResults] = "false";
+                settings.Set();
+                settings.Save();
+            }
+            return;
+        }
+        sendingChallengeProgress = true;
+        var first = results[0];
+        string uuid = first["uuid"].Value, catId = first["catid"].Value;
+        int score = first["score"].AsInt;
+        FatCatResults.RemoveFirst();
+        server.ChallengeSendScore(uuid, catId, score, (answer, u, c, w) =>
+        {
+            ChallengeResult(answer, u, c, w);
+            Invoke(nameof(SendNextResult), NextResultDelay);
+        }, null);
+    }
+
+    /// <summary>
+    /// What becomes of a sent score: kept for a resend when it did not arrive, when the player had not joined
+    /// (joining now) or lacked the cat on the server; dropped when taken or refused for good.
+    /// </summary>
+    public void ChallengeResult(JSONNode? answer, string uuid, string catId, int score)
+    {
+        if (answer == null)
+        {
+            FatCatResults.AddResult(uuid, catId, score);
+            return;
+        }
+        if (answer["success"].AsBool) return;
+        switch (answer["error"].Value)
+        {
+            case "You are not a participant":
+                Managers.serverConnection?.ChallengeParticipate(uuid, null);
+                FatCatResults.AddResult(uuid, catId, score);
+                break;
+            case "You don't have this cat":
+                FatCatResults.AddResult(uuid, catId, score);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The currency push: sends what changed since the baseline under a request id, then takes the server's
+    /// balances plus what changed meanwhile. A difference whose answer did not come (or was not a currency
+    /// record) is sent again, unchanged and under the same id, so the server applies it once whatever happened.
+    /// </summary>
     public void SendCurrency()
     {
         if (_sendingCurrency)
@@ -124,49 +248,66 @@ public sealed class SyncProfileSendProgress : Behaviour
         var settings = Managers.settings;
         var server = Managers.serverConnection;
         if (settings == null || server == null) return;
-        var changes = settings.settings["not sync"]["changes"];
+        var notSync = settings.settings["not sync"];
+        var changes = notSync["changes"];
         if (!IsTrue(changes, SettingsController.CurrencyChanged) || _currency_last == null) return;
 
-        var local = settings.settings["currency"];
-        var diff = CalcCurrencyDiff(local, _currency_last);
-        if (IsCurrencyFiffEmpty(diff))
+        var pending = notSync[PendingKey];
+        if (!IsPending(pending))
         {
-            changes[SettingsController.CurrencyChanged] = "false";
-            return;
+            var diff = CalcCurrencyDiff(settings.settings["currency"], _currency_last);
+            if (IsCurrencyFiffEmpty(diff))
+            {
+                changes[SettingsController.CurrencyChanged] = "false";
+                return;
+            }
+            pending = JSONNode.NewObject();
+            pending["id"] = NewRequestId();
+            pending["diff"] = diff;
+            pending["sent"] = CurrencyCopy(settings.settings["currency"]);
+            notSync[PendingKey] = pending;
+            settings.Set();
+            settings.Save();
         }
         _sendingCurrency = true;
-        _currency_sended = CurrencyCopy(local);
-        server.SendCurrencyDiff(diff, answer =>
+        _currency_sended = CurrencyCopy(pending["sent"]);
+        server.SendCurrencyDiff(CurrencyCopy(pending["diff"]), pending["id"].Value, answer =>
         {
+            _sendingCurrency = false;
             if (answer == null)
             {
-                _sendingCurrency = false;
                 Log.Error("SendCurrencyFinished Error");
                 return;
             }
-            if (answer.HasKey("currency"))
+            if (!IsCurrencyRecord(answer["currency"]))
             {
-                _sendingCurrency = false;
-                var before = CurrencyCopy(settings.settings["currency"]);
-                var meanwhile = CalcCurrencyDiff(settings.settings["currency"], _currency_sended);
-                var newLocal = CalcCurrencySumm(answer["currency"], meanwhile);
-                ReplaceLocal(settings, before, newLocal);
-                _currency_last = CurrencyCopy(answer["currency"]);
-                settings.settings["not sync"]["changes"][SettingsController.CurrencyChanged] = "false";
+                Log.Error("SendCurrencyFinished: the answer holds no currency; the same difference goes again");
                 return;
             }
-            Log.Error("!!!SendCurrencyFinished responce error != null. Get currency");
-            server.GetCurrency(current =>
-            {
-                _sendingCurrency = false;
-                if (current == null || current.HasKey("error")) return;
-                var before = CurrencyCopy(settings.settings["currency"]);
-                _currency_last = CurrencyCopy(current);
-                ReplaceLocal(settings, before, CurrencyCopy(current));
-                settings.settings["not sync"]["changes"][SettingsController.CurrencyChanged] = "false";
-            });
+            TakeAnswer(settings, answer["currency"]);
         });
     }
+
+    /// <summary>The server applied the pending difference and answered its balances: merge, new baseline, nothing pending.</summary>
+    public void TakeAnswer(SettingsController settings, JSONNode serverCurrency)
+    {
+        var notSync = settings.settings["not sync"];
+        var sent = IsPending(notSync[PendingKey]) ? notSync[PendingKey]["sent"] : _currency_sended;
+        var before = CurrencyCopy(settings.settings["currency"]);
+        var meanwhile = CalcCurrencyDiff(before, sent);
+        ReplaceLocal(settings, before, CalcCurrencySumm(serverCurrency, meanwhile));
+        notSync.Remove(PendingKey);
+        // What changed while the request was out still has to go up.
+        if (IsCurrencyFiffEmpty(meanwhile)) notSync["changes"][SettingsController.CurrencyChanged] = "false";
+        SetCurrentCurrency(serverCurrency);
+    }
+
+    /// <summary>A difference was sent and its answer has not been taken yet.</summary>
+    public static bool IsPending(JSONNode? pending) =>
+        pending is { IsObject: true } && pending["id"].IsString && pending["id"].Value.Length > 0 && pending["diff"].IsObject && pending["sent"].IsObject;
+
+    private static string NewRequestId() =>
+        Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static void ReplaceLocal(SettingsController settings, JSONNode before, JSONNode newLocal)
     {

@@ -26,8 +26,9 @@ public static class GameProcess
     /// <summary>The program that runs the window tests' own scenes.</summary>
     public static string TestApp => Path.Combine(RepoRoot, "tests", "Orrinet.WindowTestApp", "bin", "Release", "net10.0", "Orrinet.WindowTestApp.dll");
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60, bool needsDisplay = true) =>
-        Start(args, env, needsDisplay).Finish(timeoutSeconds);
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60, bool needsDisplay = true,
+        IEnumerable<string>? unset = null) =>
+        Start(args, env, needsDisplay, unset: unset).Finish(timeoutSeconds);
 
     /// <summary>A started program whose output is being collected.</summary>
     public sealed class Running(Process process, StringBuilder output, StringBuilder errors)
@@ -50,7 +51,9 @@ public static class GameProcess
         }
     }
 
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool needsDisplay = true, string? program = null)
+    /// <summary>Starts the program; <paramref name="unset"/> names variables the child must not see (DISPLAY, for one).</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool needsDisplay = true, string? program = null,
+        IEnumerable<string>? unset = null)
     {
         program ??= Program;
         if (needsDisplay)
@@ -60,6 +63,7 @@ public static class GameProcess
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (unset != null) foreach (var k in unset) psi.Environment.Remove(k);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment["DOTNET_NOLOGO"] = "1";
 

@@ -12,6 +12,13 @@ public static class LevelWindow
     /// <summary>The window pixel (top-left origin) over the centre of a board cell.</summary>
     public static (int X, int Y) Pixel(int x, int y) => ((int)Math.Round((x + 0.5) * CellPixels), (int)Math.Round(720 - (y + 0.5) * CellPixels));
 
+    /// <summary>The same for a window <paramref name="height"/> pixels high: the view is always 1536 units high.</summary>
+    public static (int X, int Y) Pixel(int x, int y, int height)
+    {
+        double cell = height * 173.0 / 1536;
+        return ((int)Math.Round((x + 0.5) * cell), (int)Math.Round(height - (y + 0.5) * cell));
+    }
+
     public static string Find() =>
         GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
 

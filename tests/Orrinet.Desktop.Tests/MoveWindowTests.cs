@@ -14,8 +14,8 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
 
     private static bool Reddish(Texture2D shot, (int X, int Y) at)
     {
-        // Beside the centre: a ball's marking sits in its middle.
-        int i = (at.Y * shot.Width + at.X - 18) * 4;
+        // Beside the centre: a ball's marking sits in its middle. Balls scale with the window's height.
+        int i = (at.Y * shot.Width + at.X - 18 * shot.Height / 720) * 4;
         int r = shot.Pixels[i], g = shot.Pixels[i + 1], b = shot.Pixels[i + 2];
         return r > 180 && g < 140 && b < 140;
     }
@@ -35,24 +35,26 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
 
     private string Shot(string name) => Path.Combine(content.Folder, name + ".png");
 
-    [Fact]
-    public void A_clicked_ball_walks_to_the_clicked_cell_and_the_window_shows_it_there()
+    /// <summary>
+    /// Plays <paramref name="layout"/> in the real window: once play has begun, <paramref name="prepare"/> runs,
+    /// then a click on <paramref name="from"/> and one on <paramref name="to"/>; the pictures before and after.
+    /// </summary>
+    private (Texture2D Before, Texture2D After) ClickMove(string name, string layout, (int X, int Y) from, (int X, int Y) to, Action<string>? prepare = null)
     {
-        string level = Path.Combine(content.Folder, "one-ball.json");
-        File.WriteAllText(level, OneBall);
-        var from = LevelWindow.Pixel(6, 6);
-        var to = LevelWindow.Pixel(9, 1);
+        string level = Path.Combine(content.Folder, name + ".json");
+        File.WriteAllText(level, layout);
         var game = GameProcess.Start(new[] { "--data-dir", content.DataDir, "--level", level, "--seed", "3", "--quit-after", "60" });
         Texture2D before, after;
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitForPlay(window, Shot("waiting"));
-            before = LevelWindow.Capture(window, Shot("before"));
+            LevelWindow.WaitForPlay(window, Shot(name + "-waiting"));
+            prepare?.Invoke(window);
+            before = LevelWindow.Capture(window, Shot(name + "-before"));
             LevelWindow.Click(window, from);
             LevelWindow.Click(window, to);
             Thread.Sleep(1600);
-            after = LevelWindow.Capture(window, Shot("after"));
+            after = LevelWindow.Capture(window, Shot(name + "-after"));
         }
         catch
         {
@@ -63,6 +65,15 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         game.Process.Kill(entireProcessTree: true);
         var r = game.Finish();
         Assert.DoesNotContain("[error]", r.Errors);
+        return (before, after);
+    }
+
+    [Fact]
+    public void A_clicked_ball_walks_to_the_clicked_cell_and_the_window_shows_it_there()
+    {
+        var from = LevelWindow.Pixel(6, 6);
+        var to = LevelWindow.Pixel(9, 1);
+        var (before, after) = ClickMove("one-ball", OneBall, from, to);
 
         Assert.True(Reddish(before, from), "the red ball is not where the level puts it");
         Assert.False(Reddish(before, to), "the target cell is not empty before the move");
@@ -70,5 +81,28 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
         Assert.True(Reddish(after, to), "the ball did not arrive where it was sent");
         Assert.True(Differing(before, after, from, 25) > 400);
         Assert.True(Differing(before, after, to, 25) > 400);
+    }
+
+    [Fact]
+    public void After_the_window_is_resized_low_and_wide_the_top_row_clears_the_panel_and_a_tap_finds_its_cell()
+    {
+        const int height = 400;
+        var from = LevelWindow.Pixel(6, 7, height);
+        var to = LevelWindow.Pixel(9, 1, height);
+        var (before, after) = ClickMove("top-ball", OneBall.Replace("\"posY\": 6", "\"posY\": 7"), from, to, window =>
+        {
+            GameProcess.Tool("xdotool", "windowsize", "--sync", window, "1280", height.ToString());
+            LevelWindow.WaitFor(window, Shot("resize-low"), "the resized board", s => s.Height == height && Reddish(s, from), 20);
+        });
+
+        // The band above the top row is 152 of the view's 1536 units: the panel ends above the row's cells.
+        int rowTop = (int)Math.Ceiling(height - 8 * (height * 173.0 / 1536));
+        var cellTop = LevelWindow.At(before, from.X, rowTop + 3);
+        Assert.True(cellTop is { R: > 170, G: > 170, B: > 170 }, $"the top row is under the panel: {cellTop} at {from.X}, {rowTop + 3}");
+        // The board starts at the window's left edge: column 0 is a board cell, not background.
+        var left = LevelWindow.At(before, 4, LevelWindow.Pixel(0, 0, height).Y);
+        Assert.True(left is { R: > 200, G: > 200, B: > 220 }, $"no board at the left edge: {left}");
+        Assert.False(Reddish(after, from), "the ball is still where it started");
+        Assert.True(Reddish(after, to), "the tap after the resize did not send the ball to its cell");
     }
 }

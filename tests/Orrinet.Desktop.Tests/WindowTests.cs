@@ -125,6 +125,65 @@ public class ResizeTests
 public class CommandLineTests
 {
     [Theory]
+    [InlineData("no DISPLAY at all", null)]
+    [InlineData("a DISPLAY nobody serves", ":97")]
+    public void Without_a_display_the_program_says_so_and_exits_with_a_plain_failure(string what, string? display)
+    {
+        var dir = GameProcess.TempDir("nodisplay");
+        try
+        {
+            var env = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+            var r = GameProcess.Run(["--data-dir", dir, "--quit-after", "2"], env, needsDisplay: false,
+                unset: display == null ? ["DISPLAY", "WAYLAND_DISPLAY"] : ["WAYLAND_DISPLAY"]);
+            Assert.True(r.ExitCode is > 0 and < 128, $"{what}: {r}");
+            Assert.Contains("no display: set DISPLAY or run under xvfb-run", r.Errors);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_usage_lists_every_flag_the_readme_gives()
+    {
+        var readme = File.ReadAllText(Path.Combine(GameProcess.RepoRoot, "README.md"));
+        var flags = System.Text.RegularExpressions.Regex.Matches(readme, @"`(--[a-z][a-z-]*)")
+            .Select(m => m.Groups[1].Value)
+            // The content builder's flags, and the one ./run takes for itself.
+            .Where(f => f is not ("--install-default" or "--install" or "--out" or "--force" or "--local-server"))
+            .Distinct().ToList();
+        Assert.Contains("--level", flags);
+        var r = GameProcess.Run(["--help"], needsDisplay: false);
+        Assert.Equal(0, r.ExitCode);
+        Assert.All(flags, f => Assert.Contains(f, r.Output));
+    }
+
+    [Fact]
+    public void A_device_named_as_the_sound_file_is_refused_without_reading_it()
+    {
+        var r = GameProcess.Run(["--smoke", "--smoke-sound-file", "/dev/zero", "--quit-after", "1"], timeoutSeconds: 40);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Sound /dev/zero is not a regular file", r.Errors);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_and_a_missing_sound_device_reach_the_game_log()
+    {
+        var dir = GameProcess.TempDir("warnings");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type hw; card 97; device 0 }\nctl.!default { type hw; card 97 }\n");
+            var data = Path.Combine(dir, "data");
+            var missing = Path.Combine(dir, "no-such-content");
+            var r = GameProcess.Run(["--data-dir", data, "--content", missing, "--quit-after", "1.5"],
+                new Dictionary<string, string> { ["HOME"] = dir });
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var log = File.ReadAllText(Path.Combine(data, "logs", "game.log"));
+            Assert.Contains($"--content {missing}: no such folder", log);
+            Assert.Contains("No sound device could be opened; the game runs silent", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData("unknown flag \"--fullscreen\"", "--fullscreen")]
     [InlineData("--seed needs a whole number", "--seed", "many")]
     public void A_wrong_command_line_exits_2_with_the_reason(string reason, params string[] args)

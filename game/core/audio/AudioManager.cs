@@ -59,6 +59,12 @@ public sealed class AudioManager : Behaviour, IGameSounds
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // Only our own seam: a service set up after this one keeps its sounds.
+        if (ReferenceEquals(GameSounds.Sink, this)) GameSounds.Sink = null;
+    }
+
     private void PlaySceneMusic()
     {
         var scene = SceneManager.ActiveScene;
@@ -235,10 +241,5 @@ public sealed class PlaySoundDictor : Behaviour
     public void PlayClip(string name)
     {
         if (!string.IsNullOrEmpty(name)) Managers.audio?.PlayDictor(name);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(GameSounds.Sink, this)) GameSounds.Sink = null;
     }
 }

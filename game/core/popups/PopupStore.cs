@@ -21,7 +21,15 @@ public sealed class PopupStore : Popup
     private static readonly Color TabOn = new(1f, 0.82f, 0.35f);
     private static readonly Color TabOff = new(0.85f, 0.85f, 0.85f);
 
+    public static readonly string[] ShortTerms =
+    [
+        "Store/Short/Coin", "Store/Short/Energy", "Store/Short/Fish", "Store/Short/Cookie",
+        "Store/Short/Bomb", "Store/Short/Hammer", "Store/Short/Teleport", "Store/Short/Ufo",
+    ];
+
     public PopupStoreTabs tabs = new();
+    /// <summary>Says which currency was short when the store was opened for one (a pack the player could not afford).</summary>
+    public Text? notice;
     public GameObject?[] pages = new GameObject?[PopupStoreTabs.TabOrder.Length];
     public Image?[] tabImages = new Image?[PopupStoreTabs.TabOrder.Length];
 
@@ -38,6 +46,9 @@ public sealed class PopupStore : Popup
         base.Show(info);
         tabs.Show(info);
         ShowTab(tabs.CurrentTab);
+        // Opened (or turned, while open) for a purchase that fell short: say so on the tab it turned to.
+        int shortTab = info is StorePopupArgs args ? PopupStoreTabs.FirstShortTab(args.virtualPurchaseResult) : -1;
+        SetNotice(shortTab >= 0 ? ShortTerms[shortTab] : null);
     }
 
     public void OnTab(int tab)
@@ -45,6 +56,18 @@ public sealed class PopupStore : Popup
         if (tab < 0 || tab >= pages.Length) return;
         tabs.CurrentTab = tab;
         ShowTab(tab);
+        SetNotice(null);
+    }
+
+    /// <summary>The text of the shortage notice now shown, or null.</summary>
+    public string? NoticeTerm { get; private set; }
+
+    private void SetNotice(string? term)
+    {
+        NoticeTerm = term;
+        if (!notice.Exists()) return;
+        notice!.Term = term;
+        if (term == null) notice.Content = "";
     }
 
     public void OnClose() => Hide();
@@ -99,12 +122,30 @@ public sealed class PopupStore : Popup
 
             if (Packs.TryGetValue(order[i], out var packs))
                 for (int p = 0; p < packs.Length; p++) BuyButton(page.Transform, packs[p], new Vector2(-300 + p * 300, -60));
+            else if (order[i] == Currency.energy)
+                EnergyPage(page.Transform);
             else
                 PopupViews.TermText("Note", page.Transform, "Store/OnlyInGame", 24, new Vector2(800, 80)).RectTransform.AnchoredPosition = new Vector2(0, -40);
         }
+        store.notice = UiFactory.CreateText("Notice", panel.Transform, "", 28, new Vector2(900, 44));
+        store.notice.Alignment = TextAnchor.MiddleCenter;
+        store.notice.Color = new Color(0.75f, 0.2f, 0.15f);
+        store.notice.RectTransform.AnchoredPosition = new Vector2(0, -265);
         balances.SetActive(true);
         controller?.popups.Add(store);
         return store;
+    }
+
+    // Energy is not sold: the page says when the next unit comes and how energy comes back.
+    private static void EnergyPage(Transform page)
+    {
+        var label = page.GameObject.AddComponent<EnergyRefillLabel>();
+        label.nextText = UiFactory.CreateText("Next Energy", page, "", 30, new Vector2(800, 44));
+        label.nextText.Alignment = TextAnchor.MiddleCenter;
+        label.nextText.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        label.refillText = UiFactory.CreateText("Refill", page, "", 24, new Vector2(820, 110));
+        label.refillText.Alignment = TextAnchor.MiddleCenter;
+        label.refillText.RectTransform.AnchoredPosition = new Vector2(0, -80);
     }
 
     private static void BuyButton(Transform page, string productId, Vector2 at)

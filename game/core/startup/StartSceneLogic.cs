@@ -81,7 +81,7 @@ public sealed class StartSceneLogic : Behaviour
     {
         var settings = Managers.settings;
         var push = Managers.login?.syncProfileSendProgress;
-        if (push.Exists() && settings != null) push!._currency_last = SyncProfileSendProgress.CurrencyCopy(settings.settings["currency"]);
+        if (push.Exists() && settings != null) push!.StartBaseline(settings.settings["currency"]);
 
         var dlc = DLCManager.instance;
         if (dlc == null) Log.Error("StartSceneLogic: there is no content policy; the splash scene has to sort the content out");

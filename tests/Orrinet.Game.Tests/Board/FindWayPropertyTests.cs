@@ -157,10 +157,10 @@ public class FindWayPropertyTests
             if (path is null)
                 return;
             var milk = Enumerable.Range(0, c.SizeX).SelectMany(x => Enumerable.Range(0, c.SizeY).Select(y => new CellPos(x, y)))
-                .Where(p => p.X >= c.MinX && p.X <= c.MaxX && board.GetStatic(p.X, p.Y)?.Type == ItemType.milk).ToList();
+                .Where(p => p.X >= c.MinX - 1 && p.X <= c.MaxX + 1 && board.GetStatic(p.X, p.Y)?.Type == ItemType.milk).ToList();
             if (milk.Count == 0)
                 return;
-            // the cat's footprint at any kept point stays off the milk (the last one in the window, as the scan records it)
+            // the cat's footprint at any kept point stays off the milk (the last one the scan records: the window and a column either side)
             var m = milk[^1];
             foreach (var p in path)
                 Assert.False(p.X - 1 <= m.X + 1 && p.X >= m.X && p.Y <= m.Y + 1 && p.Y + 1 >= m.Y, $"{p} touches the milk at {m}");
@@ -204,7 +204,7 @@ public class FindWayPropertyTests
         private bool Own(CellPos p) =>
             twoByTwo && (p.X == c.Piece.X || p.X == c.Piece.X - 1) && (p.Y == c.Piece.Y || p.Y == c.Piece.Y + 1);
 
-        // Blocked by another piece or an item, counting the footprints of two-by-two ones placed in the window.
+        // Blocked by another piece or an item, counting the footprints of two-by-two ones wherever their anchors lie.
         private bool Blocked(CellPos p)
         {
             if (!InWindow(p))
@@ -213,13 +213,13 @@ public class FindWayPropertyTests
                 return true;
             for (int ax = p.X; ax <= p.X + 1; ax++)
                 for (int ay = p.Y - 1; ay <= p.Y; ay++)
-                    if (OnBoard(new(ax, ay)) && InWindow(new(ax, ay)) && board.GetMovable(ax, ay) is { Is2x2: true })
+                    if (OnBoard(new(ax, ay)) && board.GetMovable(ax, ay) is { Is2x2: true })
                         return true;
             for (int ax = p.X - 1; ax <= p.X; ax++)
             {
                 for (int ay = p.Y - 1; ay <= p.Y; ay++)
                 {
-                    if (!OnBoard(new(ax, ay)) || !InWindow(new(ax, ay)))
+                    if (!OnBoard(new(ax, ay)))
                         continue;
                     var item = board.GetStatic(ax, ay);
                     if (item is null || (forCat ? item.IsPermeableForCat : item.IsPermeable))

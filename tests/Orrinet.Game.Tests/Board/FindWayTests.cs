@@ -111,6 +111,28 @@ public class FindWayTests
         Assert.NotNull(Way(rows, new(0, 0), new(4, 0), minX: 0, maxX: 4).Path);
     }
 
+    public static TheoryData<string, string[], CellPos, CellPos, int, int, bool, CellPos> EdgeFootprints => new()
+    {
+        // The milk anchored one column left of the window: its right column is inside and blocks balls there.
+        { "a ball onto the milk's lower right cell", ["mm....", "Mm.1.."], new(3, 0), new(1, 0), 1, 5, false, CellPos.None },
+        { "a ball onto the milk's upper right cell", ["mm....", "Mm.1.."], new(3, 0), new(1, 1), 1, 5, false, CellPos.None },
+        { "a ball beside it", ["mm....", "Mm.1.."], new(3, 0), new(2, 0), 1, 5, true, CellPos.None },
+        // The cat walking onto that column stops at the milk as it would with the anchor in the window.
+        { "the cat onto the milk's right column", ["mm..CC..", "Mm..C@.."], new(5, 0), new(2, 0), 1, 7, true, new(3, 0) },
+        // A cat anchored one column right of the window covers the window's last column.
+        { "a ball under the cat's left column", ["...CC", "1..C@"], new(0, 0), new(3, 0), 0, 3, false, CellPos.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeFootprints))]
+    public void ATwoByTwoFootprintInsideTheWindowBlocksWhereverItsAnchorLies(string why, string[] rows, CellPos piece, CellPos tap,
+        int minX, int maxX, bool way, CellPos end)
+    {
+        var (path, stop) = Way(rows, piece, tap, minX, maxX);
+        Assert.True(way == (path is not null), why);
+        Assert.Equal(end, stop);
+    }
+
     [Fact]
     public void AWalledOffCellHasNoWay()
     {

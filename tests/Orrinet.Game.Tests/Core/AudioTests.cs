@@ -42,6 +42,25 @@ public class AudioTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_destroyed_service_clears_only_its_own_sound_seam(bool anotherSetAfter, bool cleared)
+    {
+        using var w = World();
+        w.Audio.Init();
+        var later = new Orrinet.Game.Tests.Board.Pieces.RecordingSounds();
+        if (anotherSetAfter) GameSounds.Sink = later;
+        // An announcer helper going away never touches the seam.
+        var dictor = new GameObject("dictor").AddComponent<PlaySoundDictor>();
+        EngineObject.Destroy(dictor.GameObject);
+        EngineObject.Destroy(w.Audio);
+        w.Host.Step();
+        Assert.Equal(cleared, GameSounds.Sink == null);
+        if (anotherSetAfter) Assert.Same(later, GameSounds.Sink);
+        GameSounds.Sink = null;
+    }
+
+    [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 2)]
     public void A_solo_row_is_dropped_while_it_plays_unless_it_has_priority(bool priority, int plays)

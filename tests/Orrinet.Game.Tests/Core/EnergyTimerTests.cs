@@ -36,6 +36,30 @@ public class EnergyTimerTests
     }
 
     [Theory]
+    [InlineData(false, 3, 130, 170L)]
+    [InlineData(false, 74, 0, 300L)]
+    [InlineData(false, 75, 130, null)]
+    [InlineData(true, 100, 299, 1L)]
+    [InlineData(true, 125, 0, null)]
+    [InlineData(false, 10, 400, 0L)]
+    [InlineData(false, 10, -100, 400L)]
+    public void The_energy_label_tells_when_the_next_step_comes_or_that_energy_is_full(bool premium, int energy, long stampAgo, long? seconds)
+    {
+        using var f = new ProfileFixture();
+        SetUp(f, premium, energy, stampAgo);
+        Assert.Equal(seconds, EnergyTimer.SecondsToNextRefill());
+
+        var label = new GameObject("label").AddComponent<EnergyRefillLabel>();
+        label.balanceText = Engine.UI.UiFactory.CreateText("balance", null, "", 20);
+        label.nextText = Engine.UI.UiFactory.CreateText("next", null, "", 20);
+        label.Refresh();
+        Assert.Equal(Localization.FormatTerm(EnergyRefillLabel.BalanceTerm, energy.ToString(CultureInfo.InvariantCulture)), label.balanceText.Content);
+        Assert.Equal(seconds is { } s
+            ? Localization.FormatTerm(EnergyRefillLabel.NextTerm, $"{s / 60}:{s % 60:00}")
+            : Localization.GetTerm(EnergyRefillLabel.FullTerm), label.nextText.Content);
+    }
+
+    [Theory]
     [InlineData(false, 10, 4 * 60 + 59, 10, false)]
     [InlineData(false, 10, 14 * 60, 12, true)]
     [InlineData(true, 100, 60 * 60, 124, true)]

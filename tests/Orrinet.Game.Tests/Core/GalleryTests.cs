@@ -82,12 +82,25 @@ public class GalleryTests
         Assert.DoesNotContain(Directory.GetFiles(w.Gallery.Folder), f => f.EndsWith(".part"));
     }
 
-    [Fact]
-    public void TheTitleUsesTheLocalDateAndTime()
+    [Theory]
+    [InlineData("fortune", "fortune_2017-03-03_21-05-09.png")]
+    [InlineData("classic_share", "classic_share_2017-03-03_21-05-09.png")]
+    [InlineData("mousetrap_share", "mousetrap_share_2017-03-03_21-05-09.png")]
+    [InlineData("../prefs", "fortune_2017-03-03_21-05-09.png")]
+    [InlineData("", "fortune_2017-03-03_21-05-09.png")]
+    public void TheTitleIsTheCallersNameWithTheLocalDateAndTime(string title, string expected)
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus three", TimeSpan.FromHours(3), "plus three", "plus three");
         var clock = new FakeWallClock(new DateTime(2017, 3, 3, 18, 5, 9, DateTimeKind.Utc), zone);
-        Assert.Equal("fortune_2017-03-03_21-05-09.png", SaveToGalery.TitleAt(clock.LocalNow));
+        Assert.Equal(expected, SaveToGalery.TitleAt(title, clock.LocalNow));
+    }
+
+    [Fact]
+    public void EachSavedPictureKeepsTheTitleItsCallerNamed()
+    {
+        using var w = new GalleryWorld();
+        Assert.True(w.Saver.Save("fortune_certificate.png", "classic_share"));
+        Assert.Equal(Path.Combine(w.Gallery.Folder, "classic_share_2017-03-03_21-05-09.png"), w.Saver.savedPath);
     }
 
     [Fact]

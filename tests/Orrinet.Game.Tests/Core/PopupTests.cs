@@ -292,5 +292,11 @@ public class PopupTests
         Assert.Equal(0, store.CurrentTab);
         Assert.True(store.pages[0]!.ActiveSelf);
         Assert.False(store.pages[4]!.ActiveSelf);
+        // ...and says why, until the player turns to another tab.
+        Assert.Equal("Store/Short/Coin", store.NoticeTerm);
+        Assert.Equal("Store/Short/Coin", store.notice!.Term);
+        store.OnTab(4);
+        Assert.Null(store.NoticeTerm);
+        Assert.Equal("", store.notice.Content);
     }
 }

@@ -171,9 +171,24 @@ public class ProfilePropertyTests
         using var f = new ProfileFixture();
         f.Settings.uToken = "abc";
         f.Settings.uTokenTemporary = "def";
+        // The tokens live in a file only the owner may read; the profile document, which tools dump, holds "null".
         var disk = JSONNode.Parse(f.OnDisk().GetString(SettingsController.PreferenceKey))!;
-        Assert.Equal("abc", disk["not sync"]["uToken"].Value);
-        Assert.Equal("def", disk["not sync"]["uToken temporary"].Value);
+        Assert.Equal(("null", "null"), (disk["not sync"]["uToken"].Value, disk["not sync"]["uToken temporary"].Value));
+        string file = Path.Combine(f.Dir, UserTokenFile.FileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(("abc", "def"), (UserTokenFile.Read("uToken"), UserTokenFile.Read("uToken temporary")));
+        f.Settings.uTokenTemporary = "null";
+        Assert.DoesNotContain("def", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void ATokenLeftInAnOlderProfileMovesToTheTokenFile()
+    {
+        using var f = new ProfileFixture();
+        f.Doc["not sync"]["uToken"] = "old-token-7";
+        Assert.Equal("old-token-7", f.Settings.uToken);
+        Assert.Equal("null", f.Doc["not sync"]["uToken"].Value);
+        Assert.DoesNotContain("old-token-7", f.OnDisk().GetString(SettingsController.PreferenceKey));
     }
 
     [Fact]

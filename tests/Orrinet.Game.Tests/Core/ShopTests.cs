@@ -30,7 +30,7 @@ public class ShopTests
         { "game_challenge", Currency.energy, 25, null, 0 },
         { "game_milk_skip_level", Currency.fish, 25, null, 0 },
         { "game_milk_addtime", Currency.coin, 10, null, 0 },
-        { "milk_new__york", Currency.coin, 400, null, 0 },
+        { "milk_tokyo", Currency.coin, 400, null, 0 },
         { "pack_bomb_one", Currency.coin, 18, Currency.bomb, 1 },
         { "pack_bomb_large", Currency.coin, 200, Currency.bomb, 25 },
         { "pack_hammer_small", Currency.coin, 25, Currency.hammer, 5 },
@@ -107,21 +107,25 @@ public class ShopTests
             AnalyticsManager.Recorded);
     }
 
-    [Fact]
-    public void BuyingAnOpenLocationSpendsTheCoinsButDuplicatesNothing()
+    [Theory]
+    [InlineData("milk_new_york")]
+    [InlineData("milk_new__york")]
+    public void BuyingAnOpenLocationSpendsNothingAndDuplicatesNothing(string productId)
     {
         using var f = new ProfileFixture();
         Balances(f, coin: 500);
         int events = 0;
         f.Progress.OnGamePackOpenedEventHandler.Subscribe(this, _ => events++);
 
-        Assert.True(Shop().PurchuseVirtualProduct("milk_new_york").success);
+        var result = Shop().PurchuseVirtualProduct(productId);
 
-        Assert.Equal(100, CurrencyOperations.CoinCount);
+        Assert.False(result.success);
+        Assert.Equal(500, CurrencyOperations.CoinCount);
         Assert.Equal(0, events);
         Assert.Single(f.Progress.progressLevels!.Children);
         Assert.Single(f.OpenedCats.Distinct());
         Assert.Equal(1, Preferences.GetString("cats").Split("cat_saddy").Length - 1);
+        Assert.Empty(AnalyticsManager.Recorded);
     }
 
     [Theory]

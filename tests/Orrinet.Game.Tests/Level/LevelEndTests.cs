@@ -24,11 +24,29 @@ public class LevelEndTests
         Assert.Equal(["milk milk_new_york"], w.Hooks);
         Assert.Equal(
             [
-                "progression complete Classic:milk_new_york:level_03 2",
+                "progression complete Classic:milk_new_york:level_03 180",
                 "resource source coin 2 reward LevelClassicComplite",
                 "resource source fish 3 reward LevelClassicComplite",
             ],
             w.Events);
+    }
+
+    [Theory]
+    [InlineData(LevelType.milk, true, 236, "progression complete Classic:milk_new_york:level_03 236")]
+    [InlineData(LevelType.milk, false, 19, "progression fail Classic:milk_new_york:level_03 19")]
+    [InlineData(LevelType.cookie, true, 27, "progression complete Coookie:cookie_01:level_03 27")]
+    [InlineData(LevelType.cookie, false, 35, "progression fail Coookie:cookie_01:level_03 35")]
+    [InlineData(LevelType.fortune, true, 35, "progression complete Fortune:fortune_01:level_03 35")]
+    public void Win_and_loss_events_carry_the_points_the_level_shows(LevelType type, bool won, int score, string expected)
+    {
+        using var w = new LevelWorld(type);
+        w.Keys.Init(0);
+        w.Gather(stars: 1, score: score);
+
+        if (won) w.Game.OnLevelComplite();
+        else w.Game.OnGameOver(2);
+
+        Assert.Equal(expected, w.Events.First(e => e.StartsWith("progression", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -82,7 +100,7 @@ public class LevelEndTests
         Assert.Equal((0, 0), (w.Coins, w.FishInWallet));
         Assert.Equal((1, 90), (w.StarsOf(3), w.ScoreOf(3)));
         Assert.Empty(w.Hooks);
-        Assert.Equal(["progression fail Classic:milk_new_york:level_03 1"], w.Events);
+        Assert.Equal(["progression fail Classic:milk_new_york:level_03 300"], w.Events);
     }
 
     [Fact]
@@ -138,7 +156,7 @@ public class LevelEndTests
 
         Assert.Equal([PopupType.game_play_cookie_game_over_1, PopupType.game_play_cookie_game_over_2], w.OpenedTypes);
         Assert.Equal(1, w.GameOverType(PopupType.game_play_cookie_game_over_2));
-        Assert.Equal(["progression fail Coookie:cookie_01:level_03"], w.Events);
+        Assert.Equal(["progression fail Coookie:cookie_01:level_03 0"], w.Events);
         Assert.Equal(0, w.Coins);
     }
 
@@ -151,7 +169,7 @@ public class LevelEndTests
 
         Assert.Equal([PopupType.game_play_cookie_game_over_2], w.OpenedTypes);
         Assert.Equal(2, w.GameOverType(PopupType.game_play_cookie_game_over_2));
-        Assert.Equal(["progression fail Coookie:cookie_01:level_03"], w.Events);
+        Assert.Equal(["progression fail Coookie:cookie_01:level_03 0"], w.Events);
     }
 
     [Fact]
@@ -165,7 +183,7 @@ public class LevelEndTests
         Assert.Equal([PopupType.game_play_cookie_won], w.OpenedTypes);
         Assert.Equal((3, 1), (w.Coins, w.FishInWallet));
         Assert.Equal(["cookie cookie_01 2 12", "cookie messages cookie_messages_01 4 30"], w.Hooks);
-        Assert.Equal("progression complete Coookie:cookie_01:level_03", w.Events[0]);
+        Assert.Equal("progression complete Coookie:cookie_01:level_03 0", w.Events[0]);
         Assert.Contains("resource source coin 3 reward LevelCookieComplite", w.Events);
     }
 
@@ -205,7 +223,7 @@ public class LevelEndTests
         Assert.Equal(["chest fail"], w.Board.Calls);
         Assert.Equal((0, 0), (w.Coins, w.FishInWallet));
         Assert.Empty(w.Hooks);
-        Assert.Equal(["progression fail Fortune:fortune_01:level_03"], w.Events);
+        Assert.Equal(["progression fail Fortune:fortune_01:level_03 0"], w.Events);
         w.Seconds(2.05f);
         Assert.Equal([PopupType.game_play_fortune_game_over], w.OpenedTypes);
     }
@@ -220,7 +238,7 @@ public class LevelEndTests
         w.Game.OnGameOver(type);
 
         Assert.Equal(["view end"], w.Board.Calls);
-        Assert.Equal(["progression fail Fortune:fortune_01:level_03"], w.Events);
+        Assert.Equal(["progression fail Fortune:fortune_01:level_03 0"], w.Events);
         w.Seconds(2.9f);
         Assert.Equal(["view end"], w.Board.Calls);
         w.Seconds(0.2f);

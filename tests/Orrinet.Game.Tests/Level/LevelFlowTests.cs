@@ -182,7 +182,7 @@ public class LevelFlowTests
 
         w.Game.RestartLevel();
 
-        Assert.Contains("progression fail Coookie:cookie_01:level_03", w.Events);
+        Assert.Contains("progression fail Coookie:cookie_01:level_03 0", w.Events);
     }
 
     [Theory]

@@ -243,6 +243,14 @@ public class LevelScreenTests
         Assert.True(store.IsOpened);
         Assert.Equal(Array.IndexOf(PopupStoreTabs.TabOrder, Currency.energy), store.CurrentTab);
         Assert.False(w.Ui.Energy.btnAds!.Interactable, "no video is ready without the ad service");
+        // The energy page is no empty tab: it tells when energy comes and how.
+        var page = store.pages[store.CurrentTab]!;
+        var refill = page.GetComponent<EnergyRefillLabel>()!;
+        Assert.Equal(EnergyRefillLabel.NextText(EnergyTimer.SecondsToNextRefill()), refill.nextText!.Content);
+        Assert.Equal(Localization.FormatTerm(EnergyRefillLabel.RefillTerm, "1", "75"), refill.refillText!.Content);
+        Assert.Equal("Store/Short/Energy", store.NoticeTerm);
+        // The energy popup itself showed the balance and the time to the next refill.
+        Assert.Equal(Localization.FormatTerm(EnergyRefillLabel.BalanceTerm, "0"), w.Ui.Energy.refill!.balanceText!.Content);
     }
 
     [Fact]

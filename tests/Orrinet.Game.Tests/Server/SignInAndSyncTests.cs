@@ -140,11 +140,13 @@ public class SignInAndSyncTests
         Assert.Equal(5, pull.attempts);
         Assert.Equal(doc, f.Doc.ToString());
 
-        // The allowance is spent for this run: the next pull ends at its first failure.
+        // Every pull has its own allowance: a later one in the same run tries five times again.
         pull.GetProgress(answers.Add);
         f.Host.Step();
+        Assert.Equal([true], answers);
+        f.Host.Step(10);
         Assert.Equal([true, true], answers);
-        Assert.Equal(6, pull.attempts);
+        Assert.Equal(5, pull.attempts);
     }
 
     [Fact]
@@ -157,7 +159,7 @@ public class SignInAndSyncTests
             {
                 var u when u.Contains("/api/user/details/") => new(200, """{"type":"premium", "other":{"no ads":"true"}}"""),
                 var u when u.Contains("/api/user/cats/") => new(200, """[{"id":"3", "uuid":"cat_felix"}]"""),
-                var u when u.Contains("/api/currency/") => new(200, """{"coin_count":"300", "fish_count":"1"}"""),
+                var u when u.Contains("/api/currency/") => new(200, """{"bomb_count":"0", "teleport_count":"0", "ufo_count":"0", "hammer_count":"0", "coin_count":"300", "fish_count":"1", "energy_count":"0", "cookie_count":"0"}"""),
                 _ => new(200, "[]"),
             },
         };
@@ -239,12 +241,13 @@ public class SignInAndSyncTests
         int refreshed = 0;
         CurrencyOperations.ChangeCoinsCountEventHandler.Subscribe(this, () => refreshed++);
 
-        transport.Answer(200, """{"currency":{"coin_count":"80", "bomb_count":"3"}}""");
+        transport.Answer(200, """{"currency":{"bomb_count":"3", "teleport_count":"0", "ufo_count":"0", "hammer_count":"0", "coin_count":"80", "fish_count":"0", "energy_count":"0", "cookie_count":"0"}}""");
 
         Assert.Equal(85, CurrencyOperations.CoinCount);
         Assert.Equal(0, CurrencyOperations.BombCount);
         Assert.Equal("80", push._currency_last!["coin_count"].Value);
-        Assert.Equal("false", f.Changes["currency changed"].Value);
+        // What changed while the difference was out is still to be sent.
+        Assert.Equal("true", f.Changes["currency changed"].Value);
         Assert.Equal(1, refreshed);
         Assert.False(push.IsSendingCurrency);
     }

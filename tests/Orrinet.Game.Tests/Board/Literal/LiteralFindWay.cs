@@ -4,9 +4,10 @@ namespace Orrinet.Game.Tests.Board.Literal;
 
 /// <summary>
 /// The path finder as its rules are worded, kept as a reference: a fresh two-dimensional wave map every
-/// query, every wave a full pass over the window, both wave loops run their full count. Only two things
-/// are added so that it can run on any board: footprints and blocks are clipped to the board, and window
-/// columns off the board are not scanned.
+/// query, every wave a full pass over the window, both wave loops run their full count. Only three things
+/// are added so that it can run on any board: footprints and blocks are clipped to the board, window
+/// columns off the board are not scanned, and the columns either side of the window are read for the
+/// two-by-two footprints that reach into it.
 /// </summary>
 public sealed class LiteralFindWay
 {
@@ -255,7 +256,9 @@ public sealed class LiteralFindWay
                 if (x < _minX || x > _maxX)
                 {
                     map[x, y] = -2;
-                    continue;
+                    // A two-by-two footprint anchored just outside still reaches into the window.
+                    if (x != _minX - 1 && x != _maxX + 1)
+                        continue;
                 }
 
                 var piece = board.GetMovable(x, y);

@@ -48,6 +48,34 @@ public class BoardSceneTests
         Assert.Equal(48 * 173 - 1140 * 1536f / 640, b.Scrolled.CameraTarget.X, 2);
     }
 
+    [Theory]
+    [InlineData(900, 720, 10)]
+    [InlineData(1280, 400, 10)]
+    [InlineData(600, 900, 10)]
+    [InlineData(1280, 400, 0)]
+    public void After_a_resize_the_board_meets_the_views_left_edge_and_a_tap_finds_the_cell_under_it(int w, int h, int point)
+    {
+        using var b = new BoardFixture(1280, 720);
+        Assert.True(b.Build(Wide, LevelType.challenge), b.Initiator.LastError);
+        if (point > 0) b.Scrolled.MoveTo(point);
+        b.Host.StepSeconds(3f);
+
+        b.Host.Resize(w, h);
+        b.Host.Step();
+
+        float viewW = w * 1536f / h;
+        float camX = b.Camera.Transform.Position.X;
+        Assert.Equal(Math.Clamp(173f * (Math.Max(point, 3) - 3), 0, 48 * 173 - viewW), camX, 1);
+        // The board's left edge stands where the view's left edge is with the camera at 0.
+        Assert.Equal(-viewW / 2f, b.Scrolled.Transform.Position.X - 48 * 173 / 2f, 1);
+        // A tap at a cell's place on the screen reaches that cell.
+        int x = b.Scrolled.MinVisibleX + 1, y = 7;
+        var screen = b.Camera.WorldToScreenPoint(b.Cell(x, y).Transform.Position);
+        var world = b.Camera.ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
+        var hit = Physics2D.OverlapPointAll(new Vector2(world.X, world.Y)).Select(c => c.GetComponentInParent<GridPoint>()).FirstOrDefault(g => g != null);
+        Assert.Same(b.Cell(x, y), hit);
+    }
+
     [Fact]
     public void A_narrow_board_keeps_the_window_on_its_columns()
     {

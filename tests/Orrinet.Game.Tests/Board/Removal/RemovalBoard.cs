@@ -26,6 +26,8 @@ public sealed class RemovalBoard : IDisposable
         Fixture.Grid.gridHelperRemovePointsGroups = Remover;
         var lines = Lines(picture);
         Width = lines[0].Length;
+        // A board in the middle of play: it may be full.
+        Fixture.Initiator.requireFreeCell = false;
         Assert.True(Fixture.Build(Layout(lines, statics)), Fixture.Initiator.LastError);
         Fixture.Host.Step();
     }

@@ -1,0 +1,81 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Orrinet.GameServer;
+
+public sealed class GameServerOptions
+{
+    /// <summary>The SQLite file; created with its schema when absent.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>The loopback port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Epoch seconds now; tests move it.</summary>
+    public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>Faults put in front of chosen routes; only ever set by tests in the same process.</summary>
+    public ServerFaults? Faults { get; init; }
+}
+
+/// <summary>A started game server: its base address and the way to stop it.</summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private GameServerHost(WebApplication app, string baseAddress, GameStore store)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+        Store = store;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", no trailing slash.</summary>
+    public string BaseAddress { get; }
+
+    internal GameStore Store { get; }
+
+    /// <summary>The faults the server was started with, if any.</summary>
+    public ServerFaults? Faults { get; private init; }
+
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        // Request lines carry the user token as a path segment: the hosting and routing logs that would
+        // print them stay off, and our own lines never name a path.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = Api.MaxBodyBytes;
+        });
+
+        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock);
+        store.CreateSchema();
+        store.Seed();
+
+        var app = builder.Build();
+        if (options.Faults is { } faults) app.Use(faults.Middleware);
+        app.Use(Api.Guard(app.Logger));
+        app.UseRouting();
+        Api.Map(app, store, options.Clock);
+        await app.StartAsync();
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var uri = new Uri(addresses.First());
+        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store) { Faults = options.Faults };
+    }
+
+    /// <summary>Completes when the process is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

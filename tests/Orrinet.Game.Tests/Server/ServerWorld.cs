@@ -1,0 +1,104 @@
+using Orrinet.Engine;
+using Orrinet.Engine.Json;
+using Orrinet.Engine.Net;
+using Orrinet.Game.Core;
+using Orrinet.Game.Server;
+using Orrinet.Game.Tests.Core;
+using Orrinet.GameServer;
+
+namespace Orrinet.Game.Tests.Server;
+
+/// <summary>
+/// The real game server on a free loopback port over a fresh database, with faults the test can switch, and
+/// the game's client talking to it over HTTP with its time-outs shortened by <see cref="Scale"/>.
+/// </summary>
+public sealed class ServerWorld : IAsyncDisposable
+{
+    /// <summary>Time-outs are a tenth: 0.5 s for the difference and the cat grant, 1 s for the rest.</summary>
+    public const double Scale = 0.1;
+
+    public ProfileFixture F { get; }
+    public GameServerHost Host { get; private set; } = null!;
+    public ServerFaults Faults { get; } = new();
+    public ServerConnection Client { get; }
+    private readonly string dbFolder = Directory.CreateTempSubdirectory("orrinet-game-server-").FullName;
+
+    private ServerWorld()
+    {
+        F = new ProfileFixture();
+        Client = new GameObject("server").AddComponent<ServerConnection>();
+        Client.timeoutScale = Scale;
+        Client.transport = new HttpServerTransport(HttpTransport.Shared);
+        Managers.serverConnection = Client;
+    }
+
+    public static async Task<ServerWorld> Start()
+    {
+        var w = new ServerWorld();
+        w.Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(w.dbFolder, "state.db"), Faults = w.Faults });
+        SettingsController.backendHost = w.Host.BaseAddress;
+        w.Client.Init();
+        return w;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after the deadline.</summary>
+    public async Task Until(Func<bool> done, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for the game server's answer");
+            F.Host.Step();
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Runs an operation of the client and waits for its one answer.</summary>
+    public async Task<JSONNode?> Ask(Action<ServerConnection, Action<JSONNode?>> operation)
+    {
+        JSONNode? answer = null;
+        int calls = 0;
+        operation(Client, n => { answer = n; calls++; });
+        await Until(() => calls > 0);
+        // Nothing more may arrive for it.
+        F.Host.Step();
+        Assert.Equal(1, calls);
+        return answer;
+    }
+
+    public async Task<(bool Error, string Token, bool First)> Token(LoginParams p, bool register = true)
+    {
+        (bool, string, bool)? got = null;
+        int calls = 0;
+        if (register) Client.GetUserToken(p, (e, t, f) => { got = (e, t, f); calls++; });
+        else Client.GetUserTokenLogin(p, (e, t, f) => { got = (e, t, f); calls++; });
+        await Until(() => calls > 0);
+        await Task.Delay(50);
+        F.Host.Step();
+        Assert.Equal(1, calls);
+        return got!.Value;
+    }
+
+    /// <summary>Registers a login-and-password account and signs the profile in with its token.</summary>
+    public async Task<string> SignUp(string login)
+    {
+        var (error, token, _) = await Token(new LoginParams { type = LoginType.lp, login = login, password = "password-" + login });
+        Assert.False(error);
+        F.Settings.uToken = token;
+        return token;
+    }
+
+    /// <summary>The wallet as the server holds it, read past the client.</summary>
+    public async Task<JSONNode> ServerWallet()
+    {
+        Faults.Clear();
+        return (await Ask((s, cb) => s.GetCurrency(cb)))!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        F.Dispose();
+        try { Directory.Delete(dbFolder, true); } catch (IOException) { }
+    }
+}
