@@ -46,6 +46,7 @@ public static class GameScenes
             [SceneList.GamePlay] = GamePlayBoard.Build,
             [SceneList.SplashScreen] = SplashScene.Build,
             [SceneList.ChooseCat] = SplashScene.BuildChooseCat,
+            [SceneList.CatList] = SplashScene.BuildCatList,
         };
         for (int i = 0; i < SceneList.Names.Count; i++)
         {

@@ -138,4 +138,59 @@ public static class SplashScene
         c.FindState("hidden")!.AddTransition("show").WhenTrigger("go");
         return c;
     }
+
+    /// <summary>The cat list: the carousel of downloaded cats between its arrows, the current cat first, and the way back to the map.</summary>
+    public static void BuildCatList(Scene scene)
+    {
+        Scenery.Camera(Sky);
+        Backdrop(nameY: 282).Transform.Find("Banner")!.LocalScale = new Vector3(0.7f);
+        var canvas = Scenery.Canvas();
+        var title = PopupViews.TermText("Title", canvas.Transform, "CatList/Title", 40, new Vector2(900, 60));
+        title.Color = Brown;
+        title.RectTransform.AnchoredPosition = new Vector2(0, 180);
+
+        var view = UiFactory.CreateRect("View Port", canvas.Transform, new Vector2(960, 380));
+        view.AnchoredPosition = new Vector2(0, -40);
+        var strip = UiFactory.CreateRect("Container", view.Transform, new Vector2(0, 380));
+        strip.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        var scroll = canvas.GameObject.AddComponent<ItemsScrollList>();
+        scroll.itemWidth = 300;
+        scroll.viewPort = view;
+        scroll.containerTransform = strip;
+
+        var menu = canvas.GameObject.AddComponent<CatListMenu>();
+        menu.itemsScrollList = scroll;
+        menu.catPrefab = parent =>
+        {
+            var card = UiFactory.CreateImage("Cat", parent, Color.White, Picture("splash_slot"), new Vector2(270, 360));
+            var button = card.GameObject.AddComponent<Button>();
+            button.TargetGraphic = card;
+            var item = card.GameObject.AddComponent<CatListMenuItem>();
+            button.OnClick.AddListener(item.OnClick);
+            var source = UiFactory.CreateRect("Cat Source", card.Transform, new Vector2(216, 216));
+            source.AnchoredPosition = new Vector2(0, 26);
+            item.catSource = source;
+            var name = UiFactory.CreateText("Name", card.Transform, "", 34, new Vector2(200, 56));
+            name.Alignment = TextAnchor.MiddleCenter;
+            name.Color = Brown;
+            name.RectTransform.AnchoredPosition = new Vector2(0, -130);
+            item.nameTextMesh = name;
+            return item;
+        };
+        var left = Button("Left", canvas.Transform, "", scroll.GoLeft, new Vector2(90, 90));
+        left.RectTransform.AnchoredPosition = new Vector2(-560, -40);
+        left.GameObject.GetComponentInChildren<Text>()!.Content = "<";
+        var right = Button("Right", canvas.Transform, "", scroll.GoRight, new Vector2(90, 90));
+        right.RectTransform.AnchoredPosition = new Vector2(560, -40);
+        right.GameObject.GetComponentInChildren<Text>()!.Content = ">";
+        foreach (var arrow in new[] { left, right })
+            if (arrow.GameObject.GetComponentInChildren<Text>() is { } t) t.Term = null;
+        var back = Button("Back", canvas.Transform, "CatList/Back", () =>
+        {
+            if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(SceneList.WorldMap);
+            else SceneManager.LoadScene(SceneList.WorldMap);
+        });
+        back.RectTransform.AnchoredPosition = new Vector2(0, -300);
+        canvas.GameObject.AddComponent<CatListLogic>().catList = menu;
+    }
 }
