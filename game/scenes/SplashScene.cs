@@ -151,8 +151,11 @@ public static class SplashScene
 
         var view = UiFactory.CreateRect("View Port", canvas.Transform, new Vector2(960, 380));
         view.AnchoredPosition = new Vector2(0, -40);
-        var strip = UiFactory.CreateRect("Container", view.Transform, new Vector2(0, 380));
-        strip.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        // The strip moves from the view's left edge.
+        var edge = UiFactory.CreateRect("Left Edge", view.Transform, new Vector2(0, 380));
+        edge.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        edge.AnchoredPosition = Vector2.Zero;
+        var strip = UiFactory.CreateRect("Container", edge.Transform, new Vector2(0, 380));
         var scroll = canvas.GameObject.AddComponent<ItemsScrollList>();
         scroll.itemWidth = 300;
         scroll.viewPort = view;

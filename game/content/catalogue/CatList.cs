@@ -133,9 +133,17 @@ public sealed class CatListMenuItem : Behaviour
     protected override void Update()
     {
         if (_isLoaded) return;
-        if (MathF.Abs(Transform.Position.X) >= 1000) return;
+        if (MathF.Abs(DistanceFromView()) >= 1000) return;
         _isLoaded = true;
         StartRoutine(Load(), nameof(Load));
+    }
+
+    // How far the item stands from the middle of its carousel's view, in the carousel's units.
+    private float DistanceFromView()
+    {
+        var strip = Transform.Parent;
+        if (strip == null || GetComponentInParent<ItemsScrollList>() is not { } list) return Transform.Position.X;
+        return Transform.LocalPosition.X + strip.LocalPosition.X - list.viewWidth / 2;
     }
 
     private IEnumerator Load()
