@@ -99,19 +99,11 @@ public static class SplashScene
         var items = new List<ChooseCatItem>();
         for (int i = 0; i < 3; i++)
         {
-            var card = UiFactory.CreateImage($"Cat {i + 1}", canvas.Transform, Color.White, Picture("splash_slot"), new Vector2(270, 360));
+            var card = CatCard($"Cat {i + 1}", canvas.Transform, out var source, out var name);
             card.RectTransform.AnchoredPosition = new Vector2((i - 1) * 330, -70);
-            var button = card.GameObject.AddComponent<Button>();
-            button.TargetGraphic = card;
             var item = card.GameObject.AddComponent<ChooseCatItem>();
-            button.OnClick.AddListener(item.OnClick);
-            var source = UiFactory.CreateRect("Cat Source", card.Transform, new Vector2(216, 216));
-            source.AnchoredPosition = new Vector2(0, 26);
+            card.GetComponent<Button>()!.OnClick.AddListener(item.OnClick);
             item.catSource = source;
-            var name = UiFactory.CreateText("Name", card.Transform, "", 34, new Vector2(200, 56));
-            name.Alignment = TextAnchor.MiddleCenter;
-            name.Color = Brown;
-            name.RectTransform.AnchoredPosition = new Vector2(0, -130);
             item.nameTextMesh = name;
             items.Add(item);
         }
@@ -122,6 +114,20 @@ public static class SplashScene
         ticker.Color = Color.White;
         ticker.RectTransform.AnchoredPosition = new Vector2(0, -318);
         logic.ticker2 = ticker;
+    }
+
+    /// <summary>One cat's card: the framed window that receives the preview, the name plate, and the card as a button.</summary>
+    private static Image CatCard(string label, Transform parent, out RectTransform source, out Text name)
+    {
+        var card = UiFactory.CreateImage(label, parent, Color.White, Picture("splash_slot"), new Vector2(270, 360));
+        card.GameObject.AddComponent<Button>().TargetGraphic = card;
+        source = UiFactory.CreateRect("Cat Source", card.Transform, new Vector2(216, 216));
+        source.AnchoredPosition = new Vector2(0, 26);
+        name = UiFactory.CreateText("Name", card.Transform, "", 34, new Vector2(200, 56));
+        name.Alignment = TextAnchor.MiddleCenter;
+        name.Color = Brown;
+        name.RectTransform.AnchoredPosition = new Vector2(0, -130);
+        return card;
     }
 
     // "hidden" until the trigger "go", then the cards fade in and stay.
@@ -165,18 +171,10 @@ public static class SplashScene
         menu.itemsScrollList = scroll;
         menu.catPrefab = parent =>
         {
-            var card = UiFactory.CreateImage("Cat", parent, Color.White, Picture("splash_slot"), new Vector2(270, 360));
-            var button = card.GameObject.AddComponent<Button>();
-            button.TargetGraphic = card;
+            var card = CatCard("Cat", parent, out var source, out var name);
             var item = card.GameObject.AddComponent<CatListMenuItem>();
-            button.OnClick.AddListener(item.OnClick);
-            var source = UiFactory.CreateRect("Cat Source", card.Transform, new Vector2(216, 216));
-            source.AnchoredPosition = new Vector2(0, 26);
+            card.GetComponent<Button>()!.OnClick.AddListener(item.OnClick);
             item.catSource = source;
-            var name = UiFactory.CreateText("Name", card.Transform, "", 34, new Vector2(200, 56));
-            name.Alignment = TextAnchor.MiddleCenter;
-            name.Color = Brown;
-            name.RectTransform.AnchoredPosition = new Vector2(0, -130);
             item.nameTextMesh = name;
             return item;
         };

@@ -232,7 +232,7 @@ public sealed class SplashScreenLogic : Behaviour
         var s = Managers.settings;
         if (s == null)
         {
-            Log.Error("SplashScreenLogic: no profile; the world map opens");
+            Log.Error("SplashScreenLogic. OpenNextScene: no profile; world map");
             Load(SceneList.WorldMap);
             return;
         }

@@ -329,25 +329,29 @@ public sealed class PolicyTests : IDisposable
         Record(DLCResourceType.milk, 2);
         var created = new GameObject("Progress").AddComponent<ProgressController>();
         world.Host.Step();
-        // The level progress is one per process: an earlier test's copy may still hold the place.
-        var progress = ProgressController.instance ?? created;
-        progress.ResetProgress();
-        progress.ReportNewGamepack(pack);
-        for (int i = 1; i <= done; i++) progress.ReportGamepackProgress(pack, $"level_{i:00}", i, 100, 1);
-
-        Assert.Equal(done > 14, progress.GamePackIsReachedForUploadNext(pack));
-        manager.LevelCompliteMilk(pack);
-        Run(0.5f);
-
-        Assert.Equal(fetched ? ["milk[milk/milk_2]"] : [], Shown(Background));
-        Assert.Equal(fetched ? "true" : "", ContentProfile.NotSync[DLCManager.MilkReachedKey].Value == "true" ? "true" : "");
-        if (fetched)
+        try
         {
+            var progress = ProgressController.instance!;
+            progress.ReportNewGamepack(pack);
+            for (int i = 1; i <= done; i++) progress.ReportGamepackProgress(pack, $"level_{i:00}", i, 100, 1);
+            Assert.Equal(done > 14, progress.GamePackIsReachedForUploadNext(pack));
+
+            manager.LevelCompliteMilk(pack);
+            Run(0.5f);
+
+            Assert.Equal(fetched ? ["milk[milk/milk_2]"] : [], Shown(Background));
+            Assert.Equal(fetched, ContentProfile.NotSync[DLCManager.MilkReachedKey].AsBool);
+            if (!fetched) return;
             // Asked again while the location is on its way: the flag holds and no second request goes out.
             manager.UploadNextMilk();
             manager.UploadNextMilkSplash();
             Run(0.5f);
             Assert.Equal(1, Requests("milk"));
+        }
+        finally
+        {
+            // The level progress is one per process: leave the place free for the next test.
+            EngineObject.DestroyImmediate(created.GameObject);
         }
     }
 
@@ -410,6 +414,82 @@ public sealed class PolicyTests : IDisposable
         manager.CheckSplash();
         Assert.Empty(Foreground);
         Assert.Equal(1, stepsDone);
+    }
+
+    // ---- the splash scene's driver
+
+    private SplashScreenLogic Splash()
+    {
+        var panel = new GameObject("Problem");
+        var splash = new GameObject("Splash").AddComponent<SplashScreenLogic>();
+        splash.problemPanel = panel;
+        splash.skipButton = new GameObject("Skip");
+        return splash;
+    }
+
+    private void BaseSetPresent()
+    {
+        ContentProfile.NotSync[DLCManager.ZeroUploadedKey] = "true";
+        DLCManager.ForceSplashUpdateDLC = false;
+    }
+
+    [Fact]
+    public void A_catch_up_with_no_further_portion_on_the_server_ends_the_step_and_the_splash_leaves()
+    {
+        BaseSetPresent();
+        foreach (var t in DLCManager._resourcesDifference)
+        {
+            Meta(t, 1);
+            Record(t, 1);
+        }
+        Preferences.SetString(ProgressController.PreferenceKey, """[{"name":"a"},{"name":"b"}]""");
+        var splash = Splash();
+        Run(1f);
+        Assert.True(world.Logged("DLC Manager Difference check resource milk"));
+        Assert.Empty(Foreground);
+        Assert.True(world.Logged("Splash Screen LoadersCount: 0"));
+        Assert.True(world.Logged("SplashScreenLogic. OpenNextScene"));
+        Assert.False(splash.ShowsProblem);
+    }
+
+    [Fact]
+    public void Portions_the_server_does_not_have_show_the_problem_and_play_on_moves_past_them()
+    {
+        BaseSetPresent();
+        foreach (var t in DLCManager._resourcesDifference)
+        {
+            Meta(t, 1);
+            Record(t, 1);
+        }
+        Preferences.SetString(ProgressController.PreferenceKey, """[{"name":"a"},{"name":"b"},{"name":"c"}]""");
+        var splash = Splash();
+        Run(0.5f);
+        Assert.True(splash.ShowsProblem);
+        Assert.Contains(DLCProblem.MissingOnServer, problems);
+        Assert.True(splash.skipButton!.ActiveSelf);
+
+        splash.OnSkip();
+        Assert.False(splash.ShowsProblem);
+        Assert.False(manager.IsDifferenceRetrying);
+        Run(1f);
+        Assert.True(world.Logged("SplashScreenLogic. OpenNextScene"));
+    }
+
+    [Fact]
+    public void A_first_run_against_a_server_that_is_down_shows_the_problem_without_play_on_and_retries()
+    {
+        var splash = Splash();
+        Run(0.5f);
+        Assert.Equal(1, splash.CurrentRow);
+        Assert.True(splash.ShowsProblem);
+        Assert.False(splash.skipButton!.ActiveSelf);
+        Assert.Equal(1, Requests("milk"));
+
+        // The retry button sends the waiting request at once.
+        splash.OnRetry();
+        Run(0.2f);
+        Assert.Equal(2, Requests("milk"));
+        Assert.False(world.Logged("SplashScreenLogic. OpenNextScene"));
     }
 
     // ---- recording
