@@ -10,7 +10,7 @@ namespace Orrinet.Game.Content;
 /// update leaves the finished ones current. A failing bundle is tried again after a pause, a bounded number of
 /// times; then the directory ends with an error and the queue's own retry takes over.
 /// </summary>
-public sealed class DLCDirectoryUpdater : IDLCPackWorker
+public sealed class DLCDirectoryUpdater : DLCPackWorkerBase
 {
     /// <summary>Pause before a failed bundle is tried again, in seconds of game time.</summary>
     public const float RetryDelay = 2f;
@@ -18,50 +18,22 @@ public sealed class DLCDirectoryUpdater : IDLCPackWorker
     /// <summary>Attempts at one bundle before the directory is given up for this run of the updater.</summary>
     public const int MaxAttempts = 3;
 
-    private Action<bool>? _onUploadFinished;
-    private string _hostUrl = "";
-    private string _directory = "";
-    public bool error;
-    private UnZipOwner? _unZipOwner;
-    private DLCLanguage _language;
-    private Engine.Net.IHttpExchange? request;
     public readonly List<DLCAssetBundle> difference = [];
-    private bool abort;
     private DLCAssetBundle _currentAssetBundle;
     public int differenceIndex = -1;
-    private DLCPackRun? run;
-    private DLCBundleFetch? fetch;
     private int failures;
-    private bool reported;
-
-    /// <summary>The language whose list was used; def when the directory had none for the queue's.</summary>
-    public DLCLanguage Language => _language;
 
     public void UpdateDirectory(DLCPackRun pack)
     {
-        run = pack;
-        _hostUrl = pack.HostUrl;
-        _directory = pack.Directory;
-        _unZipOwner = pack.UnZipOwner;
-        _language = pack.Language;
-        _onUploadFinished = pack.OnFinished;
-        error = false;
+        Begin(pack);
         CheckVersion();
     }
 
-    public void Abort()
+    public override void Abort()
     {
-        if (abort) return;
-        Log.Error("Pack Abort");
-        abort = true;
-        if (request is { IsFinished: false }) request.Abort();
-        request = null;
-        if (fetch != null) fetch.Abort();
-        else _unZipOwner?.Abort();
+        if (!abort) Log.Error("Pack Abort");
+        base.Abort();
     }
-
-    /// <summary>The directory's version record, or null.</summary>
-    public JSONNode? GetDlcVersionClient() => DLCVersionController.GetDlcVersion(_directory);
 
     /// <summary>Enters the bundle being fetched in the directory's version record.</summary>
     public void RecordDLCAssetBundle() => DLCVersionController.SetDLCAssetBundle(_directory, _currentAssetBundle);
@@ -76,26 +48,11 @@ public sealed class DLCDirectoryUpdater : IDLCPackWorker
         if (!ContentPaths.IsKnownDirectory(_directory))
         {
             Log.Error($"Directory updater: \"{_directory}\" is not a content directory");
-            error = true;
-            OnUpdateFinished();
+            Finish(true);
             return;
         }
-        var server = DLCVersionController.DlcVersionServer;
-        if (server == null)
-        {
-            request = DLCVersionController.FetchVersionFile(run!.Transport, _hostUrl, doc =>
-            {
-                request = null;
-                if (abort) return;
-                if (doc == null)
-                {
-                    error = true;
-                    OnUpdateFinished();
-                }
-                else CheckVersion();
-            });
-            return;
-        }
+        var server = VersionFileOrFetch(CheckVersion);
+        if (server == null) return;
 
         foreach (var entry in DLCVersionController.GetDlcVersion(_directory)?["data"].Children ?? [])
             if (ContentPaths.IsValidName(entry["name"].Value)) DLCInstall.Repair(_directory, entry["name"].Value);
@@ -159,8 +116,7 @@ public sealed class DLCDirectoryUpdater : IDLCPackWorker
         if (failures >= MaxAttempts || result == DLCFetchResult.Refused)
         {
             Log.Error($"Directory updater: \"{_directory}/{_currentAssetBundle.name}\" failed {failures} time(s); the directory waits for the queue's retry");
-            error = true;
-            OnUpdateFinished();
+            Finish(true);
             return;
         }
         float delay = RetryDelay * (1 << (failures - 1));
@@ -169,11 +125,5 @@ public sealed class DLCDirectoryUpdater : IDLCPackWorker
     }
 
     /// <summary>Reports the result once, unless aborted.</summary>
-    public void OnUpdateFinished()
-    {
-        if (abort || reported) return;
-        reported = true;
-        if (_onUploadFinished == null) Log.Error("Pack OnUpdateFinished: _onUploadFinished is null");
-        else _onUploadFinished(error);
-    }
+    public void OnUpdateFinished() => Finish(error);
 }

@@ -11,60 +11,19 @@ namespace Orrinet.Game.Content;
 /// recorded (<see cref="DLCInstall"/>: a crash leaves the old bundle or the new one). A recorded bundle whose file
 /// is gone counts as not installed. One result per attempt, none after <see cref="Abort"/>.
 /// </summary>
-public sealed class DLCPackUploader : IDLCPackWorker
+public sealed class DLCPackUploader : DLCPackWorkerBase
 {
     public const int FragmentSize = HttpRequest.DefaultFragmentSize;
 
-    private Action<bool>? _onUploadFinished;
-    private Action<string, int, int>? _onUploadProgress;
-    private Action<string>? _onUnZipStart;
-    private string _hostUrl = "";
-    private string _directory = "";
     private string _assetBundleName = "";
-    public bool error;
-    private UnZipOwner? _unZipOwner;
-    private DLCLanguage _language;
-    private IHttpExchange? request;
     private DLCAssetBundle assetbundle;
-    private bool abort;
-    private DLCPackRun? run;
-    private DLCBundleFetch? fetch;
-    private bool reported;
-
-    /// <summary>The language whose list was used; def when the directory had none for the queue's.</summary>
-    public DLCLanguage Language => _language;
 
     public void UploadPack(DLCPackRun pack)
     {
-        run = pack;
-        _hostUrl = pack.HostUrl;
-        _directory = pack.Directory;
+        Begin(pack);
         _assetBundleName = pack.Name;
-        _unZipOwner = pack.UnZipOwner;
-        _language = pack.Language;
-        _onUploadFinished = pack.OnFinished;
-        _onUploadProgress = pack.OnProgress;
-        _onUnZipStart = pack.OnUnZipStart;
-        error = false;
         CheckVersion();
     }
-
-    public void Abort()
-    {
-        if (abort) return;
-        abort = true;
-        if (request is { IsFinished: false })
-        {
-            Log.Error("CheckVersion abort");
-            request.Abort();
-        }
-        request = null;
-        if (fetch != null) fetch.Abort();
-        else _unZipOwner?.Abort();
-    }
-
-    /// <summary>The directory's version record, or null.</summary>
-    public JSONNode? GetDlcVersionClient() => DLCVersionController.GetDlcVersion(_directory);
 
     /// <summary>Enters the chosen bundle entry in the directory's version record.</summary>
     public void RecordDLCAssetBundle() => DLCVersionController.SetDLCAssetBundle(_directory, assetbundle);
@@ -82,22 +41,8 @@ public sealed class DLCPackUploader : IDLCPackWorker
             Finish(true);
             return;
         }
-        var server = DLCVersionController.DlcVersionServer;
-        if (server == null)
-        {
-            request = DLCVersionController.FetchVersionFile(run!.Transport, _hostUrl, doc =>
-            {
-                request = null;
-                if (abort) return;
-                if (doc == null) Finish(true);
-                else
-                {
-                    Log.Info("DlcVersionServer: " + doc);
-                    CheckVersion();
-                }
-            });
-            return;
-        }
+        var server = VersionFileOrFetch(CheckVersion);
+        if (server == null) return;
 
         // A half-done install of an earlier run is settled before the record is read.
         DLCInstall.Repair(_directory, _assetBundleName);
@@ -145,14 +90,4 @@ public sealed class DLCPackUploader : IDLCPackWorker
         fetch = new DLCBundleFetch(run!, _directory, assetbundle, result => Finish(result != DLCFetchResult.Installed));
         fetch.Start();
     }
-
-    private void Finish(bool failed)
-    {
-        if (abort || reported) return;
-        reported = true;
-        error = failed;
-        if (_onUploadFinished == null) Log.Error("Pack OnUpdateFinished: _onUploadFinished is null");
-        else _onUploadFinished(error);
-    }
-
 }

@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Text;
 using Orrinet.CrashChild;
 using Orrinet.Engine;
+using Orrinet.Tests.Common;
 
 namespace Orrinet.Engine.Tests.Services;
 
@@ -18,7 +17,7 @@ public class PreferenceCrashTests
     [Fact]
     public async Task KilledAtRandomMomentsTheStoreLoadsOldOrNewContent()
     {
-        string child = LocateChild();
+        string child = KilledChild.Locate("Orrinet.CrashChild");
         var runs = Enumerable.Range(0, Workers)
             .Select(w => Task.Run(() => KillRepeatedly(child, seed: 7100 + w), TestContext.Current.CancellationToken));
         long[] progress = await Task.WhenAll(runs);
@@ -42,7 +41,7 @@ public class PreferenceCrashTests
         {
             // Half the kills aim at the start (load, first save), half at the steady loop.
             bool steady = random.Next(2) == 1;
-            RunAndKill(child, dir.Path, waitFor: steady ? "saved" : "ready", delayMs: random.Next(0, steady ? 20 : 60));
+            KilledChild.RunAndKill(child, [dir.Path], waitFor: steady ? "saved" : "ready", delayMs: random.Next(0, steady ? 20 : 60));
 
             var store = new PreferenceStore(dir.Path);
             string where = $"seed {seed}, kill {kill}";
@@ -58,59 +57,5 @@ public class PreferenceCrashTests
             last = n;
         }
         return last;
-    }
-
-    private static void RunAndKill(string child, string dataDir, string waitFor, int delayMs)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add(dataDir);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
-        var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        try
-        {
-            // Wait until it has reached the chosen phase, then pick the moment.
-            while (true)
-            {
-                var read = process.StandardOutput.ReadLineAsync();
-                if (!read.Wait(TimeSpan.FromSeconds(60)) || read.Result is not { } line)
-                    Assert.Fail($"the child did not reach \"{waitFor}\": {errors}");
-                else if (line.StartsWith(waitFor, StringComparison.Ordinal))
-                    break;
-            }
-            Thread.Sleep(delayMs);
-            Assert.False(process.HasExited, $"the child stopped by itself: {errors}");
-        }
-        finally
-        {
-            // Process.Kill sends SIGKILL on Unix: no handler, no flush, no finally runs in the child.
-            try { process.Kill(); } catch (InvalidOperationException) { }
-            process.WaitForExit();
-        }
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    // The child is built beside this assembly: tests/<project>/bin/<configuration>/<framework>/.
-    private static string LocateChild()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name;
-        string configuration = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!;
-        string path = Path.Combine(tests.FullName, "Orrinet.CrashChild", "bin", configuration, framework, "Orrinet.CrashChild.dll");
-        Assert.True(File.Exists(path), $"the crash child is not built at {path}");
-        return path;
     }
 }

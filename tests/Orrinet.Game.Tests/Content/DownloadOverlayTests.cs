@@ -104,3 +104,52 @@ public sealed class DownloadOverlayTests : IDisposable
         Assert.Equal([false, false], shown);
     }
 }
+
+/// <summary>The second loading bar: one instance, gone as soon as it starts, its spinner turning by name.</summary>
+public sealed class DownloadingBarTests : IDisposable
+{
+    private readonly ContentWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_bar_removes_its_object_when_it_starts_and_a_second_copy_destroys_itself()
+    {
+        var bar = new GameObject("Bar").AddComponent<DownloadingBar>();
+        Assert.Same(bar, DownloadingBar.instance);
+        var copy = new GameObject("Bar 2").AddComponent<DownloadingBar>();
+        world.Host.Step(2);
+        Assert.True(world.Logged("One DownloadingBar Destroyed"));
+        Assert.False(copy.GameObject.Exists());
+        Assert.False(bar.GameObject.Exists());
+        Assert.Null(DownloadingBar.instance);
+    }
+
+    [Fact]
+    public void A_bar_kept_from_starting_turns_its_spinner_and_goes_once_the_cache_is_idle()
+    {
+        var bar = new GameObject("Bar").AddComponent<DownloadingBar>();
+        bar.Enabled = false;
+        bar.downloadingLabel = UiFactory.CreateText("Spinner", null, "");
+        bar.slider = UiFactory.CreateSlider("Slider", null);
+        var shown = new List<string>();
+        for (int i = 0; i < 9; i++)
+        {
+            bar.ChangeLabel();
+            shown.Add(bar.downloadingLabel.Content);
+        }
+        Assert.Equal(["|", "/", "—", "\\", "|", "/", "—", "\\", "|"], shown);
+
+        var wait = bar.WaitDlcDownloading();
+        float waited = 0;
+        while (wait.MoveNext())
+        {
+            world.Host.Step();
+            waited += world.Host.FrameTime;
+        }
+        Assert.InRange(waited, 0.3f - 1e-3f, 0.3f + 2 * world.Host.FrameTime);
+        Assert.Equal(1f, bar.slider.Value);
+        world.Host.StepSeconds(0.25f);
+        Assert.False(bar.GameObject.Exists());
+    }
+}

@@ -36,7 +36,7 @@ public sealed class ServedContent : IAsyncLifetime
 /// The download queue against the real content server: version file, streamed archives, the unzip worker, the
 /// install and the records, with the server's faults switched on per test.
 /// </summary>
-public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposable
+public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, IDisposable
 {
     private readonly ServedContent served;
     private readonly ContentWorld world = new();
@@ -253,15 +253,20 @@ public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposab
     [InlineData("older", true)]
     [InlineData("not a number", true)]
     [InlineData("none", true)]
+    // The record says current but the file is gone: not installed, so fetched again.
+    [InlineData("same, file gone", true)]
     public void The_version_check_downloads_only_what_the_server_has_newer(string installed, bool downloads)
     {
         int server = DLCVersionController.ParseVersion(served.Entry("milk", "milk_paris")["version"].Value);
-        // Another bundle of the directory is recorded and gone from the server: it counts as current.
+        // Another bundle of the directory is recorded, on disk and gone from the server: it counts as current.
         DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_gone", "", "7", "", "", ""));
+        Directory.CreateDirectory(Path.GetDirectoryName(Installed("milk", "milk_gone"))!);
+        File.WriteAllText(Installed("milk", "milk_gone"), "an old bundle");
         if (installed != "none")
         {
-            string version = installed switch { "same" => server.ToString(), "older" => (server - 1).ToString(), _ => installed };
+            string version = installed switch { "older" => (server - 1).ToString(), "not a number" => installed, _ => server.ToString() };
             DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_paris", "", version, "", "", ""));
+            if (!installed.Contains("gone")) File.WriteAllText(Installed("milk", "milk_paris"), "the installed bundle");
         }
         var done = new List<DLCCommand>();
         queue.AddCommand(Command(DLCCommandType.Silent, done, ("milk", "milk_gone"), ("milk", "milk_paris")));
@@ -271,6 +276,18 @@ public sealed class DownloadQueueTests : IClassFixture<ServedContent>, IDisposab
         Assert.Equal(server.ToString(), RecordedVersion("milk", "milk_paris"));
         Assert.Equal("7", RecordedVersion("milk", "milk_gone"));
         if (downloads) AssertInstalled("milk", "milk_paris");
+        else Assert.Equal("the installed bundle", File.ReadAllText(Installed("milk", "milk_paris")));
+    }
+
+    [Fact]
+    public void A_recorded_bundle_gone_from_disk_and_from_the_server_is_not_installed_and_fails()
+    {
+        DLCVersionController.SetDLCAssetBundle("milk", new DLCAssetBundle("milk_gone", "", "7", "", "", ""));
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Silent, done, ("milk", "milk_gone")));
+        RunUntil(() => done.Count == 1, seconds: 60);
+        Assert.True(done[0].Failed);
+        Assert.True(world.Logged("\"milk/milk_gone\" is recorded but its file is gone"));
     }
 
     [Fact]

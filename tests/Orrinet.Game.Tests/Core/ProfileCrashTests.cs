@@ -1,8 +1,7 @@
-using System.Diagnostics;
-using System.Text;
 using Orrinet.Engine;
 using Orrinet.Game.Core;
 using Orrinet.ProfileCrashChild;
+using Orrinet.Tests.Common;
 
 namespace Orrinet.Game.Tests.Core;
 
@@ -27,7 +26,7 @@ public class ProfileCrashTests
     [Fact]
     public async Task KilledWhileWritingTheProfileAndProgressNothingCommittedIsLost()
     {
-        string child = LocateChild();
+        string child = KilledChild.Locate("Orrinet.ProfileCrashChild");
         var runs = Enumerable.Range(0, Workers)
             .Select(w => Task.Run(() => KillRepeatedly(child, seed: 5200 + w), TestContext.Current.CancellationToken));
         long[] reached = await Task.WhenAll(runs);
@@ -110,74 +109,12 @@ public class ProfileCrashTests
     // little, kills it, and returns the last steps it reported as flushed.
     private static Committed RunAndKill(string child, string dataDir, string? waitFor, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add(dataDir);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
-        var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        var lines = new List<string>();
-        var reader = Task.Run(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-                lock (lines) lines.Add(line);
-        });
-        try
-        {
-            if (waitFor != null)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(60);
-                while (true)
-                {
-                    lock (lines) if (lines.Any(l => l.StartsWith(waitFor, StringComparison.Ordinal))) break;
-                    Assert.False(process.HasExited, $"the child stopped by itself: {errors}");
-                    Assert.True(DateTime.UtcNow < deadline, $"the child did not reach \"{waitFor}\": {errors}");
-                    Thread.Sleep(1);
-                }
-            }
-            Thread.Sleep(delayMs);
-            Assert.False(process.HasExited && process.ExitCode != 0 && process.ExitCode != 137, $"the child failed: {errors}");
-        }
-        finally
-        {
-            // Process.Kill sends SIGKILL on Unix: nothing in the child gets to flush or clean up.
-            try { process.Kill(); } catch (InvalidOperationException) { }
-            process.WaitForExit();
-        }
-        reader.Wait(TimeSpan.FromSeconds(10));
         long profile = 0, progress = 0;
-        lock (lines)
+        foreach (string line in KilledChild.RunAndKill(child, [dataDir], waitFor, delayMs))
         {
-            foreach (string line in lines)
-            {
-                if (line.StartsWith("profile ", StringComparison.Ordinal)) profile = long.Parse(line[8..]);
-                else if (line.StartsWith("progress ", StringComparison.Ordinal)) progress = long.Parse(line[9..]);
-            }
+            if (line.StartsWith("profile ", StringComparison.Ordinal)) profile = long.Parse(line[8..]);
+            else if (line.StartsWith("progress ", StringComparison.Ordinal)) progress = long.Parse(line[9..]);
         }
         return new Committed(profile, progress);
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    // The child is built beside this assembly: tests/<project>/bin/<configuration>/<framework>/.
-    private static string LocateChild()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name;
-        string configuration = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!;
-        string path = Path.Combine(tests.FullName, "Orrinet.ProfileCrashChild", "bin", configuration, framework, "Orrinet.ProfileCrashChild.dll");
-        Assert.True(File.Exists(path), $"the crash child is not built at {path}");
-        return path;
     }
 }
