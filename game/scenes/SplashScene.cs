@@ -56,13 +56,8 @@ public static class SplashScene
 
         var canvas = Scenery.Canvas("Problem", DownloadOverlay.SortingOrder + 10);
         var logic = canvas.GameObject.AddComponent<SplashScreenLogic>();
-        var panel = UiFactory.CreateRect("Panel", canvas.Transform);
-        panel.Stretch();
         // Over the download overlay, which dims the scene already.
-        var dim = UiFactory.CreateImage("Dim", panel.Transform, new Color(0.1f, 0.12f, 0.2f, 0.2f));
-        dim.RectTransform.Stretch();
-        var card = UiFactory.CreateImage("Card", panel.Transform, Color.White, Picture("download_panel"), new Vector2(760, 330));
-        card.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        var (panel, card) = DownloadOverlay.DimmedCard("Panel", canvas.Transform, Picture("download_panel"), 0.2f);
         var text = PopupViews.TermText("Message", card.Transform, "Splash/Problem/Unreachable", 32, new Vector2(640, 130));
         text.Color = Brown;
         text.RectTransform.AnchoredPosition = new Vector2(0, 10);

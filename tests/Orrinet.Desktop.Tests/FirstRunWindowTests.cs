@@ -11,8 +11,7 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class FirstRunWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    // The download card's cream (#fff3df) below its bar.
-    private static bool CardShown(Texture2D shot) => LevelWindow.At(shot, 640, 440) is { R: > 240, G: > 230, B: > 205 and < 235 };
+    private static bool CardShown(Texture2D shot) => ContentWindow.CardShown(shot);
 
     // The cat card's name plate (#f2b27a) in the middle of the row.
     private static bool CatChoiceShown(Texture2D shot) => LevelWindow.At(shot, 560, 555) is { R: > 225, G: > 160 and < 195, B: > 100 and < 145 };
@@ -34,9 +33,7 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
     public async Task A_fresh_data_folder_downloads_through_the_splash_then_the_cat_choice_starts_the_first_level(string lang)
     {
         string data = GameProcess.TempDir("first-run");
-        string builtin = Path.Combine(content.DataDir, "dlc", "builtin");
-        Directory.CreateDirectory(Path.Combine(data, "dlc", "builtin"));
-        foreach (string file in Directory.GetFiles(builtin)) File.Copy(file, Path.Combine(data, "dlc", "builtin", Path.GetFileName(file)));
+        ContentWindow.CopyBuiltIn(content, data);
         await using var server = await ContentServerHost.StartAsync(Path.Combine(content.Folder, "out", "server"));
         // One slow archive keeps the splash up long enough to be seen.
         server.Faults.Add(new Fault(FaultKind.Trickle, "music.zip") { BytesPerSecond = 200_000 });
@@ -88,9 +85,7 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
     public void A_content_server_that_is_down_shows_the_problem_card_instead_of_a_frozen_splash()
     {
         string data = GameProcess.TempDir("first-run-down");
-        string builtin = Path.Combine(content.DataDir, "dlc", "builtin");
-        Directory.CreateDirectory(Path.Combine(data, "dlc", "builtin"));
-        foreach (string file in Directory.GetFiles(builtin)) File.Copy(file, Path.Combine(data, "dlc", "builtin", Path.GetFileName(file)));
+        ContentWindow.CopyBuiltIn(content, data);
         try
         {
             // Nothing listens on this port.
@@ -107,4 +102,19 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
         }
         finally { Directory.Delete(data, true); }
     }
+}
+
+/// <summary>What the content windows' tests share: the game's own bundles for a fresh data folder, and the download card.</summary>
+public static class ContentWindow
+{
+    /// <summary>Copies the built-in bundles the fixture installed into <paramref name="data"/>, which has nothing else yet.</summary>
+    public static void CopyBuiltIn(InstalledContent content, string data)
+    {
+        string builtin = Path.Combine(content.DataDir, "dlc", "builtin");
+        Directory.CreateDirectory(Path.Combine(data, "dlc", "builtin"));
+        foreach (string file in Directory.GetFiles(builtin)) File.Copy(file, Path.Combine(data, "dlc", "builtin", Path.GetFileName(file)));
+    }
+
+    /// <summary>The download card's cream (#fff3df) below its bar.</summary>
+    public static bool CardShown(Texture2D shot) => LevelWindow.At(shot, 640, 440) is { R: > 240, G: > 230, B: > 205 and < 235 };
 }
