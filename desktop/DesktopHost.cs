@@ -61,14 +61,16 @@ internal static class DesktopHost
         if (device == null) Log.Warning(RaylibAudioBackend.NoDeviceMessage);
         ShareShotCheck.Build(options);
 
-        int exitCode = 0;
-        bool shotRequested = false, shotDone = options.ScreenshotPath == null;
+        var shot = new ShotState { Done = options.ScreenshotPath == null };
+        bool shotRequested = false;
         bool focused = true;
         bool drawFailed = false;
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
+        var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
+        allocations?.Start(last);
         while (!Raylib.WindowShouldClose())
         {
             double frameStart = Raylib.GetTime();
@@ -87,14 +89,10 @@ internal static class DesktopHost
             runtime.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             runtime.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
-            if (!shotRequested && options.ScreenshotPath is { } path && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
+            if (!shotRequested && options.ScreenshotPath != null && runtime.Clock.Realtime + dt >= options.ScreenshotAfter)
             {
                 shotRequested = true;
-                FrameCapture.RequestScreenshot(path, ok =>
-                {
-                    shotDone = true;
-                    if (!ok) { Log.Error($"The screenshot {path} could not be saved"); exitCode = 1; }
-                });
+                RequestShot(options.ScreenshotPath, shot);
             }
 
             runtime.Step(dt);
@@ -107,7 +105,7 @@ internal static class DesktopHost
             }
             input.Harvest();
 
-            if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shotDone || !shotRequested)) break;
+            if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;
 
             // Wait out the rest of the frame, polling input and feeding music as we go.
             double frame = focused ? FocusedFrame : UnfocusedFrame;
@@ -120,12 +118,26 @@ internal static class DesktopHost
                 input.Harvest();
                 device?.Pump();
             }
+            allocations?.EndFrame(Raylib.GetTime());
         }
 
         device?.Dispose();
         buttons?.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
-        return exitCode;
+        return shot.Failed ? 1 : 0;
     }
+
+    private sealed class ShotState
+    {
+        public bool Done, Failed;
+    }
+
+    // Apart from the loop: a lambda there would capture the loop's locals and cost an object every frame.
+    private static void RequestShot(string path, ShotState shot) =>
+        FrameCapture.RequestScreenshot(path, ok =>
+        {
+            shot.Done = true;
+            if (!ok) { Log.Error($"The screenshot {path} could not be saved"); shot.Failed = true; }
+        });
 }

@@ -12,7 +12,8 @@ namespace Orrinet.Desktop;
 /// <summary>
 /// Executes the engine's draw lists with Raylib: quads as textured rlgl quads (so turned and mirrored corners
 /// need nothing special), text with the shipped font, clips as scissor rectangles. Also the GPU side of frame
-/// captures: a draw list is painted into an off-screen target and read back.
+/// captures: a draw list is painted into an off-screen target and read back. A steady frame allocates
+/// nothing: the clip stack and the UTF-8 text buffer are kept, and text is walked line by line in place.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDisposable
 {
@@ -25,6 +26,8 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
     private bool _ownFont;
     private RenderTexture2D _target;
     private int _frames;
+    private (int x, int y, int w, int h)[] _clips = new (int, int, int, int)[8];
+    private byte[] _utf8 = new byte[256];
 
     public RaylibGraphics()
     {
@@ -70,12 +73,28 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * 1.2f);
         float width = 0;
         int lines = 0;
-        foreach (var line in text.Split('\n'))
+        var rest = text.AsSpan();
+        while (true)
         {
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
             lines++;
-            if (line.Length > 0) width = MathF.Max(width, Raylib.MeasureTextEx(_font, line, fontSize, Spacing).X);
+            if (line.Length > 0)
+                fixed (byte* p = Utf8(line)) width = MathF.Max(width, Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, Spacing).X);
+            if (nl < 0) break;
+            rest = rest[(nl + 1)..];
         }
         return new Vector2(width, lines * fontSize * 1.2f);
+    }
+
+    /// <summary>The line as zero-terminated UTF-8 in the kept buffer (grown, never shrunk).</summary>
+    private byte[] Utf8(ReadOnlySpan<char> line)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     // ---------------- textures ----------------
@@ -136,7 +155,7 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
     private void Execute(DrawList list, int width, int height)
     {
         Rlgl.DisableBackfaceCulling();
-        var clips = new Stack<(int x, int y, int w, int h)>();
+        int clips = 0;
         bool additive = false;
         foreach (ref readonly var c in list.Items)
         {
@@ -168,26 +187,27 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
                 {
                     var r = (x: (int)MathF.Floor(c.P0.X), y: (int)MathF.Floor(c.P0.Y), w: 0, h: 0);
                     int x1 = (int)MathF.Ceiling(c.P1.X), y1 = (int)MathF.Ceiling(c.P1.Y);
-                    if (clips.Count > 0)
+                    if (clips > 0)
                     {
-                        var p = clips.Peek();
+                        var p = _clips[clips - 1];
                         r.x = Math.Max(r.x, p.x); r.y = Math.Max(r.y, p.y);
                         x1 = Math.Min(x1, p.x + p.w); y1 = Math.Min(y1, p.y + p.h);
                     }
                     r.w = Math.Max(0, x1 - r.x); r.h = Math.Max(0, y1 - r.y);
-                    clips.Push(r);
+                    if (clips == _clips.Length) Array.Resize(ref _clips, clips * 2);
+                    _clips[clips++] = r;
                     Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
                     break;
                 }
                 case DrawKind.ClipPop:
-                    if (clips.Count == 0) break;
-                    clips.Pop();
-                    if (clips.Count > 0) { var p = clips.Peek(); Raylib.BeginScissorMode(p.x, p.y, p.w, p.h); }
+                    if (clips == 0) break;
+                    clips--;
+                    if (clips > 0) { var p = _clips[clips - 1]; Raylib.BeginScissorMode(p.x, p.y, p.w, p.h); }
                     else Raylib.EndScissorMode();
                     break;
             }
         }
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        if (clips > 0) Raylib.EndScissorMode();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
     }
@@ -224,10 +244,16 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
         var col = ToRl(c.Color);
         float y = c.P0.Y;
-        foreach (var line in c.Text.Split('\n'))
+        var rest = c.Text.AsSpan();
+        while (true)
         {
-            if (line.Length > 0) Raylib.DrawTextEx(_font, line, new Vector2(c.P0.X, y), c.FontSize, Spacing, col);
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            if (line.Length > 0)
+                fixed (byte* p = Utf8(line)) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(c.P0.X, y), c.FontSize, Spacing, col);
             y += c.FontSize * 1.2f;
+            if (nl < 0) break;
+            rest = rest[(nl + 1)..];
         }
     }
 

@@ -33,6 +33,9 @@ public sealed class Animator : Behaviour, IAnimationStep
     private float _requestedTime;
     private EventQueue _events = new();
     private HashSet<string>? _warned;
+    // At rest: its clip done (or none), no transition open to it, nothing queued. Stepping again would change
+    // nothing until a parameter, the state or the controller changes, so the steps are skipped till then.
+    private bool _settled;
 
     /// <summary>The state machine's data. Swapping it resets the parameters to its defaults and enters its default state on the next step.</summary>
     [Orrinet.Engine.Content.TemplateField("controller")]
@@ -43,6 +46,7 @@ public sealed class Animator : Behaviour, IAnimationStep
         {
             if (ReferenceEquals(_controller, value)) return;
             _controller = value;
+            _settled = false;
             _params.Clear();
             _bindings.Clear();
             _state = null;
@@ -83,12 +87,17 @@ public sealed class Animator : Behaviour, IAnimationStep
             return false;
         }
         _requested = s;
+        _settled = false;
         _requestedTime = float.IsFinite(normalizedTime) ? Math.Max(0f, normalizedTime) : 0f;
         return true;
     }
 
     /// <summary>Forgets the resolved clip targets, for when the objects under the animator changed.</summary>
-    public void Rebind() => _bindings.Clear();
+    public void Rebind()
+    {
+        _bindings.Clear();
+        _settled = false;
+    }
 
     // ---- parameters ----
 
@@ -97,7 +106,7 @@ public sealed class Animator : Behaviour, IAnimationStep
     public void SetBool(string name, bool value)
     {
         ref var s = ref Find(name, AnimatorParameterType.Bool);
-        if (!Unsafe.IsNullRef(ref s)) s.Flag = value;
+        if (!Unsafe.IsNullRef(ref s) && s.Flag != value) { s.Flag = value; _settled = false; }
     }
 
     public bool GetBool(string name)
@@ -109,7 +118,7 @@ public sealed class Animator : Behaviour, IAnimationStep
     public void SetInteger(string name, int value)
     {
         ref var s = ref Find(name, AnimatorParameterType.Int);
-        if (!Unsafe.IsNullRef(ref s)) s.Int = value;
+        if (!Unsafe.IsNullRef(ref s) && s.Int != value) { s.Int = value; _settled = false; }
     }
 
     public int GetInteger(string name)
@@ -121,7 +130,7 @@ public sealed class Animator : Behaviour, IAnimationStep
     public void SetFloat(string name, float value)
     {
         ref var s = ref Find(name, AnimatorParameterType.Float);
-        if (!Unsafe.IsNullRef(ref s)) s.Float = value;
+        if (!Unsafe.IsNullRef(ref s) && !s.Float.Equals(value)) { s.Float = value; _settled = false; }
     }
 
     public float GetFloat(string name)
@@ -134,13 +143,13 @@ public sealed class Animator : Behaviour, IAnimationStep
     public void SetTrigger(string name)
     {
         ref var s = ref Find(name, AnimatorParameterType.Trigger);
-        if (!Unsafe.IsNullRef(ref s)) s.Flag = true;
+        if (!Unsafe.IsNullRef(ref s) && !s.Flag) { s.Flag = true; _settled = false; }
     }
 
     public void ResetTrigger(string name)
     {
         ref var s = ref Find(name, AnimatorParameterType.Trigger);
-        if (!Unsafe.IsNullRef(ref s)) s.Flag = false;
+        if (!Unsafe.IsNullRef(ref s) && s.Flag) { s.Flag = false; _settled = false; }
     }
 
     public bool GetTrigger(string name)
@@ -177,9 +186,13 @@ public sealed class Animator : Behaviour, IAnimationStep
 
     void IAnimationStep.AnimationStep(float delta, float unscaledDelta)
     {
+        if (_settled) return;
         _events.Fire(GameObject, "Animator state", _state?.Name);
         if (_controller == null || IsDestroyed || !IsActiveAndEnabled) return;
 
+        // At rest already before this step: the transitions below then see the same time as the next step would.
+        bool restBefore = _state != null && (_run == null ? _stepsInState > 0 : _run.Finished);
+        bool moved = true;
         if (_requested != null)
         {
             var r = _requested;
@@ -194,7 +207,8 @@ public sealed class Animator : Behaviour, IAnimationStep
                 if (entry == null) return;
                 Enter(entry, 0f);
             }
-            TryTransition();
+            else moved = false;
+            moved |= TryTransition();
         }
 
         var state = _state!;
@@ -202,18 +216,20 @@ public sealed class Animator : Behaviour, IAnimationStep
         _run?.Step(dt, _events.Pending, _events.AtStart);
         _stepsInState++;
         _events.FireStart(GameObject, "Animator state", state.Name);
+        _settled = restBefore && !moved && _requested == null && (_run == null || _run.Finished) && _events.Count == 0;
     }
 
-    private void TryTransition()
+    private bool TryTransition()
     {
         var ctrl = _controller!;
         foreach (var t in ctrl.AnyStateTransitions)
         {
             if (!t.CanTransitionToSelf && t.Destination == _state!.Name) continue;
-            if (Passes(t) && Take(t)) return;
+            if (Passes(t) && Take(t)) return true;
         }
         foreach (var t in _state!.Transitions)
-            if (Passes(t) && Take(t)) return;
+            if (Passes(t) && Take(t)) return true;
+        return false;
     }
 
     private bool Passes(AnimatorTransition t)
@@ -275,13 +291,19 @@ public sealed class Animator : Behaviour, IAnimationStep
         if (clip == null) return;
         if (!_bindings.TryGetValue(clip, out var binding))
             _bindings[clip] = binding = ClipBinding.Bind(clip, GameObject);
-        _run = new ClipRun(clip, binding, clip.WrapMode);
+        if (binding.run is { } kept && kept.Mode == clip.WrapMode && kept.Length == clip.Length) kept.Restart();
+        else binding.run = new ClipRun(clip, binding, clip.WrapMode);
+        _run = binding.run;
         if (normalizedTime > 0f) _run.Seek(normalizedTime * clip.Length);
     }
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => AnimationSystem.Current.Add(this);
+    protected internal override void OnEnable()
+    {
+        _settled = false;
+        AnimationSystem.Current.Add(this);
+    }
 
     protected internal override void OnDisable()
     {
@@ -296,6 +318,7 @@ public sealed class Animator : Behaviour, IAnimationStep
         _state = null;
         _run = null;
         _requested = null;
+        _settled = false;
         _events = new EventQueue();
         _warned = null;
     }

@@ -3,6 +3,9 @@ namespace Orrinet.Engine.Animation;
 /// <summary>The curves and flip-books of one clip, resolved against the objects under one animated object.</summary>
 internal sealed class ClipBinding
 {
+    /// <summary>The animator's run of this clip, kept so that entering the state again makes no new one.</summary>
+    internal ClipRun? run;
+
     private enum Channel : byte { Member, PosX, PosY, PosZ, ScaleX, ScaleY, ScaleZ, EulerX, EulerY, EulerZ }
 
     private struct CurveTarget
@@ -176,9 +179,22 @@ internal sealed class ClipRun
     {
         Clip = clip;
         Binding = binding;
+        Mode = mode;
         Length = clip.Length;
         Looping = mode == WrapMode.Loop && Length > 0f;
         binding.Restart();
+    }
+
+    public WrapMode Mode { get; }
+
+    /// <summary>Back to the clip's start, as a new run would be.</summary>
+    public void Restart()
+    {
+        Time = Total = 0f;
+        Fresh = true;
+        Finished = false;
+        Steps = 0;
+        Binding.Restart();
     }
 
     public AnimationClip Clip { get; }

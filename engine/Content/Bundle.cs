@@ -25,6 +25,11 @@ public sealed class Bundle
 
     /// <summary>How deep templates may name templates through their fields; deeper chains are refused.</summary>
     public const int MaxReferenceDepth = 32;
+    /// <summary>
+    /// The most pixel memory one bundle's pictures may take decoded (two pictures of the largest size);
+    /// a pack's pictures take a few megabytes. Past it a picture is refused with a log line.
+    /// </summary>
+    public const long MaxDecodedPictureBytes = 128L << 20;
 
     private readonly Dictionary<string, byte[]> entries;
     private readonly Dictionary<string, BundleAssetInfo> byName = new(StringComparer.Ordinal);
@@ -47,6 +52,23 @@ public sealed class Bundle
     public string Category => Manifest.Category;
     public IReadOnlyList<BundleAssetInfo> Assets => Manifest.Assets;
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>Bytes of the decoded pictures held now.</summary>
+    public long PictureBytes { get; private set; }
+
+    /// <summary>Bytes of the unpacked entries held now.</summary>
+    public long EntryBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var e in entries.Values) n += e.Length;
+            return n;
+        }
+    }
+
+    /// <summary>How many pictures were decoded since the bundle opened (kept pictures are not decoded again).</summary>
+    public int PicturesDecoded { get; private set; }
 
     /// <summary>Opens a bundle file; null, with one log line, when it is missing, unreadable or not a sound bundle.</summary>
     public static Bundle? Open(string path)
@@ -257,6 +279,56 @@ public sealed class Bundle
         }
         decoded.Clear();
         entries.Clear();
+        PictureBytes = 0;
+    }
+
+    /// <summary>
+    /// Destroys the templates taken from the bundle and forgets every decoded asset but its pictures, which
+    /// stay for the next user; the bundle stays open. A bundle kept between loads this way decodes no
+    /// picture again.
+    /// </summary>
+    public void ReleaseObjects()
+    {
+        if (IsUnloaded) return;
+        List<string>? drop = null;
+        foreach (var (name, a) in decoded)
+        {
+            if (a is Texture2D or Sprite) continue;
+            if (a is EngineObject o) EngineObject.DestroyImmediate(o);
+            (drop ??= new()).Add(name);
+        }
+        if (drop != null) foreach (var n in drop) decoded.Remove(n);
+    }
+
+    /// <summary>
+    /// Whether a picture entry may be decoded: its header's size within the picture ceiling and, decoded,
+    /// within what the bundle may still take. Refusals are logged.
+    /// </summary>
+    private bool PictureFits(BundleAssetInfo info, byte[] bytes)
+    {
+        if (!Png.TryReadSize(bytes, out int w, out int h)) return true; // the decoder says what is wrong
+        if (w > Png.MaxSide || h > Png.MaxSide)
+        {
+            Log.Warning($"Bundle {Label}: picture \"{info.Name}\" refused, {w}x{h} is larger than {Png.MaxSide} x {Png.MaxSide}");
+            return false;
+        }
+        return WithinPictureCeiling(info, (long)w * h * 4);
+    }
+
+    private bool WithinPictureCeiling(BundleAssetInfo info, long bytes)
+    {
+        if (PictureBytes + bytes <= MaxDecodedPictureBytes) return true;
+        Log.Warning($"Bundle {Label}: picture \"{info.Name}\" refused, the bundle's pictures would take more than {MaxDecodedPictureBytes >> 20} MB decoded");
+        return false;
+    }
+
+    /// <summary>Counts a decoded picture; false (and the picture dropped) when it goes past the ceiling.</summary>
+    private bool Took(BundleAssetInfo info, Texture2D t)
+    {
+        if (!WithinPictureCeiling(info, t.Pixels.Length)) return false;
+        PictureBytes += t.Pixels.Length;
+        PicturesDecoded++;
+        return true;
     }
 
     private object? Decode(BundleAssetInfo info)
@@ -275,7 +347,11 @@ public sealed class Bundle
                         Log.Warning($"Bundle {Label}: no decoder for {info.Kind} assets; \"{info.Name}\" and its like are missing");
                     return null;
                 }
-                var result = decoder(entries[info.File!], info.Name, LoadAsset);
+                var bytes = entries[info.File!];
+                bool picture = info.Kind == BundleKinds.Texture;
+                if (picture && !PictureFits(info, bytes)) return null;
+                var result = decoder(bytes, info.Name, LoadAsset);
+                if (picture && result is Texture2D t && !Took(info, t)) return null;
                 if (result == null) Log.Warning($"Bundle {Label}: {info.Kind} asset \"{info.Name}\" could not be decoded");
                 return result;
         }
@@ -302,10 +378,16 @@ public sealed class Bundle
                     Log.Warning($"Bundle {Label}: no picture decoder; sprite \"{info.Name}\" and its like are missing");
                 return null;
             }
-            switch (decoder(entries[info.File!], info.Name, LoadAsset))
+            var bytes = entries[info.File!];
+            if (!PictureFits(info, bytes)) return null;
+            switch (decoder(bytes, info.Name, LoadAsset))
             {
-                case Sprite s: return s;
-                case Texture2D t: texture = t; break;
+                case Sprite s:
+                    return Took(info, s.Texture) ? s : null;
+                case Texture2D t:
+                    if (!Took(info, t)) return null;
+                    texture = t;
+                    break;
                 default:
                     Log.Warning($"Bundle {Label}: sprite \"{info.Name}\" could not be decoded");
                     return null;

@@ -7,6 +7,8 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
     private bool _activeSelf = true;
+    // Every ancestor active; kept up to date by SetActive and reparenting so liveness tests need no walk.
+    private bool _ancestorsActive = true;
     internal bool persistent;
     internal long sequence;
 
@@ -37,13 +39,25 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeSelf && _ancestorsActive && !IsDestroyed;
+
+    /// <summary>Recomputes the cached ancestor flag of this object and its subtree (after a reparent or a SetActive).</summary>
+    internal void RefreshHierarchyActive()
     {
-        get
+        var p = Transform.Parent;
+        bool ancestors = p == null || p.GameObject.ActiveInHierarchy;
+        SetAncestorsActive(ancestors);
+    }
+
+    private void SetAncestorsActive(bool ancestors)
+    {
+        _ancestorsActive = ancestors;
+        bool mine = _activeSelf && ancestors && !IsDestroyed;
+        var kids = Transform.children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            if (IsDestroyed || !_activeSelf) return false;
-            var p = Transform.Parent;
-            return p == null || p.GameObject.ActiveInHierarchy;
+            var child = kids[i].GameObject;
+            if (child._ancestorsActive != mine) child.SetAncestorsActive(mine);
         }
     }
 
@@ -54,6 +68,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        SetAncestorsActive(_ancestorsActive);
         bool now = ActiveInHierarchy;
         if (was != now && !IsTemplate) Runtime.Current.HierarchyActiveChanged(this, now);
     }

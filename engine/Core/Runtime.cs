@@ -43,6 +43,9 @@ public sealed class Runtime
     private readonly Scene _survivors = new("survivors", -1) { IsLoaded = true };
     private Scene _active = new("", -1) { IsLoaded = true };
     private readonly List<Behaviour> _behaviours = new(256);
+    // Only the behaviours whose type has an Update (a LateUpdate) of its own are called for it: most have none.
+    private readonly List<Behaviour> _updaters = new(256);
+    private readonly List<Behaviour> _lateUpdaters = new(64);
     private Behaviour[] _snapshot = new Behaviour[256];
     private readonly List<Behaviour> _pendingStart = new();
     // Destroyed behaviours leave the lists in one sweep: removing each on its own is quadratic in a big scene.
@@ -102,12 +105,12 @@ public sealed class Runtime
         MainThreadQueue.Main.Drain();
         RunSystems(FramePhase.Input);
         RunStarts();
-        ForEachBehaviour(static b => b.Update(), "Update");
+        ForEachBehaviour(_updaters, static b => b.Update(), "Update");
         Scheduler.Run();
         Routines.Run(endOfFrame: false);
         RunSystems(FramePhase.Animation);
         RunSystems(FramePhase.Contacts);
-        ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
+        ForEachBehaviour(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
         RunSystems(FramePhase.Render);
         Graphics.Render();
         Routines.Run(endOfFrame: true);
@@ -140,11 +143,11 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachBehaviour(Action<Behaviour> call, string what)
+    private void ForEachBehaviour(List<Behaviour> list, Action<Behaviour> call, string what)
     {
-        int n = _behaviours.Count;
+        int n = list.Count;
         if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
@@ -186,8 +189,12 @@ public sealed class Runtime
     {
         if (c is not Behaviour b) return;
         b.sequence = NextSequence();
-        b.order = OrderOf(b.GetType());
-        InsertSorted(b);
+        var type = b.GetType();
+        b.order = OrderOf(type);
+        InsertSorted(_behaviours, b);
+        var (update, lateUpdate) = CallbacksOf(type);
+        if (update) InsertSorted(_updaters, b);
+        if (lateUpdate) InsertSorted(_lateUpdaters, b);
         if (b.GameObject.ActiveInHierarchy) Activate(b);
     }
 
@@ -206,15 +213,41 @@ public sealed class Runtime
         }
     }
 
-    private void InsertSorted(Behaviour b)
+    private static readonly Dictionary<Type, (bool update, bool lateUpdate)> s_callbacks = new();
+
+    /// <summary>Whether the type overrides Update and LateUpdate anywhere below Behaviour.</summary>
+    private static (bool update, bool lateUpdate) CallbacksOf(Type t)
     {
-        int lo = 0, hi = _behaviours.Count;
+        lock (s_callbacks)
+        {
+            if (!s_callbacks.TryGetValue(t, out var c))
+            {
+                c = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)));
+                s_callbacks[t] = c;
+            }
+            return c;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
+            foreach (var m in x.GetMethods(flags))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        return false;
+    }
+
+    private static void InsertSorted(List<Behaviour> list, Behaviour b)
+    {
+        int lo = 0, hi = list.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (CompareOrder(_behaviours[mid], b) <= 0) lo = mid + 1; else hi = mid;
+            if (CompareOrder(list[mid], b) <= 0) lo = mid + 1; else hi = mid;
         }
-        _behaviours.Insert(lo, b);
+        list.Insert(lo, b);
     }
 
     private void Activate(Behaviour b)
@@ -313,6 +346,8 @@ public sealed class Runtime
         if (!_behavioursDirty) return;
         _behavioursDirty = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
         _pendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 

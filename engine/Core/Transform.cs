@@ -4,7 +4,9 @@ namespace Orrinet.Engine;
 
 /// <summary>
 /// Position, rotation (Euler degrees; the board only turns about z) and scale, relative to the parent.
-/// World values are derived through the parent chain on demand and cached until something moves.
+/// World values are derived through the parent chain on demand and cached; a change marks the node and
+/// everything under it stale (a stale node's subtree is already stale, so repeated moves cost nothing more),
+/// and bumps <see cref="WorldStamp"/>, which colliders and renderers compare to skip what did not move.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -14,8 +16,11 @@ public sealed class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private int _worldVersion = -1;
-    private static int s_version;
+    private bool _worldStale = true;
+    private static long s_stamp;
+
+    /// <summary>Changes whenever this node's world placement may have changed (its own move or an ancestor's).</summary>
+    internal long WorldStamp { get; private set; } = ++s_stamp;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => children;
@@ -36,7 +41,25 @@ public sealed class Transform : Component
     public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Moved(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
 
-    private static void Moved() => s_version++;
+    private void Moved() => MarkStale(this);
+
+    private static void MarkStale(Transform t)
+    {
+        if (t._worldStale) return;
+        t._worldStale = true;
+        t.WorldStamp = ++s_stamp;
+        var list = t.children;
+        for (int i = 0; i < list.Count; i++) MarkStale(list[i]);
+    }
+
+    /// <summary>After a reparent: the node and its subtree may all have been read clean under the old parent.</summary>
+    private static void MarkSubtreeStale(Transform t)
+    {
+        t._worldStale = true;
+        t.WorldStamp = ++s_stamp;
+        var list = t.children;
+        for (int i = 0; i < list.Count; i++) MarkSubtreeStale(list[i]);
+    }
 
     private Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale)
@@ -49,10 +72,10 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_worldVersion != s_version)
+            if (_worldStale)
             {
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
-                _worldVersion = s_version;
+                _worldStale = false;
             }
             return _world;
         }
@@ -100,7 +123,8 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Safe(scale.X, ps.X), Safe(scale.Y, ps.Y), Safe(scale.Z, ps.Z));
         }
-        Moved();
+        MarkSubtreeStale(this);
+        GameObject.RefreshHierarchyActive();
         Runtime.Current.OnReparented(GameObject, oldParent, parent);
         bool nowActive = GameObject.ActiveInHierarchy;
         if (wasActive != nowActive && !GameObject.IsTemplate) Runtime.Current.HierarchyActiveChanged(GameObject, nowActive);
@@ -145,5 +169,6 @@ public sealed class Transform : Component
     {
         _parent?.children.Remove(this);
         _parent = null;
+        MarkSubtreeStale(this);
     }
 }

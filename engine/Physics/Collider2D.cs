@@ -29,12 +29,22 @@ internal struct Shape2D
 public abstract class Collider2D : Behaviour
 {
     internal long serial;
+    // Contact bookkeeping of the physics system: the outline as last worked out, the transform stamp it
+    // was worked out at, whether a setting changed since, and the colliders touched now.
+    internal Shape2D shape;
+    internal long shapeStamp = long.MinValue;
+    internal bool shapeChanged = true;
+    internal List<Collider2D>? contacts;
+    internal bool live, inSweep, gone;
+
+    private bool _isTrigger;
+    private Vector2 _offset;
 
     [Orrinet.Engine.Content.TemplateField("isTrigger")]
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; shapeChanged = true; } } }
     /// <summary>Centre of the shape relative to the object, in its local units.</summary>
     [Orrinet.Engine.Content.TemplateField("offset")]
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set { if (_offset != value) { _offset = value; shapeChanged = true; } } }
     public int Layer => GameObject.Layer;
     /// <summary>World z of the object; smaller is nearer the camera.</summary>
     public float Depth => Transform.Position.Z;
@@ -93,7 +103,14 @@ public abstract class Collider2D : Behaviour
 
     protected internal override void OnDisable() => Runtime.Current.GetSystem<PhysicsSystem>()?.Remove(this);
 
-    protected internal override void OnCloned(CloneMap map) => serial = 0;
+    protected internal override void OnCloned(CloneMap map)
+    {
+        serial = 0;
+        contacts = null;
+        live = inSweep = gone = false;
+        shapeStamp = long.MinValue;
+        shapeChanged = true;
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -105,7 +122,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => _size;
-        set => _size = new Vector2(MathF.Abs(value.X), MathF.Abs(value.Y));
+        set { _size = new Vector2(MathF.Abs(value.X), MathF.Abs(value.Y)); shapeChanged = true; }
     }
 
     private protected override void Outline(ref Shape2D s, Vector2 scale, float cos, float sin)
@@ -131,7 +148,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set => _radius = float.IsFinite(value) ? MathF.Abs(value) : 0f;
+        set { _radius = float.IsFinite(value) ? MathF.Abs(value) : 0f; shapeChanged = true; }
     }
 
     private protected override void Outline(ref Shape2D s, Vector2 scale, float cos, float sin)

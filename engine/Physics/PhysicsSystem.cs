@@ -8,22 +8,25 @@ namespace Orrinet.Engine.Physics;
 /// a collider to destruction or disabling, hear <see cref="ITriggerHandler2D.OnTriggerExit2D"/> first;
 /// then new pairs hear <see cref="ITriggerHandler2D.OnTriggerEnter2D"/>. Both objects hear each, with the
 /// other's collider. Handlers on destroyed or inactive objects, and disabled handlers, hear nothing.
+/// Only colliders that moved, changed or came and went are tested, against a list kept sorted along x
+/// (sort and sweep), so a frame where nothing moved costs a stamp comparison per collider.
 /// </summary>
 public sealed class PhysicsSystem : IFrameSystem
 {
     private readonly record struct Pair(Collider2D A, Collider2D B);
 
     private readonly List<Collider2D> _colliders = new(128);
-    private readonly HashSet<Collider2D> _live = new(ReferenceEqualityComparer.Instance);
-    private HashSet<Pair> _touching = new();
-    private HashSet<Pair> _found = new();
+    // The live colliders by the left edge of their outline as last worked out.
+    private readonly List<Collider2D> _byX = new(128);
+    private readonly List<Collider2D> _changed = new();
+    private readonly List<Collider2D> _gone = new();
     private readonly List<Pair> _exits = new();
     private readonly List<Pair> _enters = new();
     private readonly List<ITriggerHandler2D> _handlers = new();
-    private Collider2D[] _snapshot = new Collider2D[128];
-    private Shape2D[] _shapes = new Shape2D[128];
-    private float[] _keys = new float[128];
-    private int[] _order = new int[128];
+    private static readonly Comparison<Pair> s_pairOrder = (x, y) =>
+        x.A.serial != y.A.serial ? x.A.serial.CompareTo(y.A.serial) : x.B.serial.CompareTo(y.B.serial);
+    private int _contactCount;
+    private int _dead;
     private long _serial;
 
     /// <summary>Whether point queries see trigger colliders too (they do unless told otherwise).</summary>
@@ -48,19 +51,53 @@ public sealed class PhysicsSystem : IFrameSystem
 
     internal void Add(Collider2D c)
     {
-        if (_live.Add(c)) _colliders.Add(c);
+        if (c.live) return;
+        c.live = true;
+        c.shapeChanged = true;
+        _colliders.Add(c);
+        // One that went and came back before the contacts phase is still in the sweep list, its contacts standing until tested.
+        if (c.inSweep) _dead--;
+        else
+        {
+            c.inSweep = true;
+            _byX.Add(c);
+        }
     }
 
     internal void Remove(Collider2D c)
     {
-        if (_live.Remove(c)) _colliders.Remove(c);
+        if (!c.live) return;
+        c.live = false;
+        _colliders.Remove(c);
+        _dead++;
+        if (c.contacts is { Count: > 0 } && !c.gone)
+        {
+            c.gone = true;
+            _gone.Add(c);
+        }
+        // Objects made and dropped with no frame between (a board built and torn down) must not pile up.
+        if (_dead > 64 && _dead > _byX.Count / 2) DropDead();
+    }
+
+    /// <summary>Takes the colliders that went out of the sweep list (keeping its order).</summary>
+    private void DropDead()
+    {
+        int w = 0;
+        for (int i = 0; i < _byX.Count; i++)
+        {
+            var c = _byX[i];
+            if (c.live) _byX[w++] = c;
+            else c.inSweep = false;
+        }
+        _byX.RemoveRange(w, _byX.Count - w);
+        _dead = 0;
     }
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider2D> Colliders => _colliders;
 
     /// <summary>Number of pairs in contact after the last contacts phase.</summary>
-    public int ContactCount => _touching.Count;
+    public int ContactCount => _contactCount;
 
     public void OnPhase(FramePhase phase)
     {
@@ -71,47 +108,119 @@ public sealed class PhysicsSystem : IFrameSystem
 
     private void Step()
     {
-        int n = _colliders.Count;
-        Grow(n);
-        _colliders.CopyTo(_snapshot);
-        for (int i = 0; i < n; i++)
+        _changed.Clear();
+        float widest = 0f;
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            _shapes[i] = _snapshot[i].ComputeShape();
-            _keys[i] = _shapes[i].MinX;
-            _order[i] = i;
-        }
-        // Sweep along x: only pairs whose x ranges meet go on to the exact test.
-        Array.Sort(_keys, _order, 0, n);
-        _found.Clear();
-        for (int oi = 0; oi < n; oi++)
-        {
-            int i = _order[oi];
-            ref readonly var si = ref _shapes[i];
-            var ci = _snapshot[i];
-            for (int oj = oi + 1; oj < n; oj++)
+            var c = _colliders[i];
+            long stamp = c.Transform.WorldStamp;
+            if (c.shapeChanged || stamp != c.shapeStamp)
             {
-                int j = _order[oj];
-                ref readonly var sj = ref _shapes[j];
-                if (sj.MinX >= si.MaxX) break;
-                var cj = _snapshot[j];
-                if (!ci.IsTrigger && !cj.IsTrigger) continue;
-                if (!Geometry2D.Overlap(in si, in sj)) continue;
-                _found.Add(ci.serial < cj.serial ? new Pair(ci, cj) : new Pair(cj, ci));
+                var shape = c.ComputeShape();
+                c.shapeStamp = stamp;
+                if (c.shapeChanged || !Same(in shape, in c.shape))
+                {
+                    c.shape = shape;
+                    _changed.Add(c);
+                }
+                c.shapeChanged = false;
             }
+            widest = MathF.Max(widest, c.shape.MaxX - c.shape.MinX);
         }
+        if (_changed.Count == 0 && _gone.Count == 0) return;
 
         _exits.Clear();
         _enters.Clear();
-        foreach (var p in _touching) if (!_found.Contains(p)) _exits.Add(p);
-        foreach (var p in _found) if (!_touching.Contains(p)) _enters.Add(p);
-        (_touching, _found) = (_found, _touching);
-        _found.Clear();
-        for (int i = 0; i < n; i++) _snapshot[i] = null!;
+        // Colliders that went (and did not come back): every contact of theirs ends.
+        foreach (var g in _gone)
+        {
+            g.gone = false;
+            if (g.live || g.contacts == null) continue;
+            while (g.contacts.Count > 0) End(g, g.contacts[^1]);
+        }
+        _gone.Clear();
+        if (_dead > 0) DropDead();
 
+        SortByX();
+        foreach (var c in _changed)
+        {
+            var mine = c.contacts;
+            if (mine != null)
+                for (int k = mine.Count - 1; k >= 0; k--)
+                {
+                    var o = mine[k];
+                    if (!Touch(c, o)) End(c, o);
+                }
+            // Everything whose x range meets this one: from the left edge less the widest outline.
+            float from = c.shape.MinX - widest;
+            for (int j = FirstFrom(from); j < _byX.Count; j++)
+            {
+                var o = _byX[j];
+                if (o.shape.MinX >= c.shape.MaxX) break;
+                if (o == c || o.shape.MaxX <= c.shape.MinX) continue;
+                if (c.contacts != null && c.contacts.Contains(o)) continue;
+                if (Touch(c, o)) Begin(c, o);
+            }
+        }
+        _changed.Clear();
+
+        _exits.Sort(s_pairOrder);
+        _enters.Sort(s_pairOrder);
         foreach (var p in _exits) { Tell(p.A, p.B, enter: false); Tell(p.B, p.A, enter: false); }
         foreach (var p in _enters) { Tell(p.A, p.B, enter: true); Tell(p.B, p.A, enter: true); }
         _exits.Clear();
         _enters.Clear();
+    }
+
+    private static bool Touch(Collider2D a, Collider2D b) =>
+        (a.IsTrigger || b.IsTrigger) && Geometry2D.Overlap(in a.shape, in b.shape);
+
+    private static Pair Ordered(Collider2D a, Collider2D b) => a.serial < b.serial ? new Pair(a, b) : new Pair(b, a);
+
+    private void Begin(Collider2D a, Collider2D b)
+    {
+        (a.contacts ??= new List<Collider2D>(4)).Add(b);
+        (b.contacts ??= new List<Collider2D>(4)).Add(a);
+        _contactCount++;
+        _enters.Add(Ordered(a, b));
+    }
+
+    private void End(Collider2D a, Collider2D b)
+    {
+        a.contacts?.Remove(b);
+        b.contacts?.Remove(a);
+        _contactCount--;
+        _exits.Add(Ordered(a, b));
+    }
+
+    private static bool Same(in Shape2D a, in Shape2D b) =>
+        a.IsCircle == b.IsCircle && a.MinX == b.MinX && a.MaxX == b.MaxX && a.MinY == b.MinY && a.MaxY == b.MaxY
+        && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Center == b.Center && a.Radius == b.Radius;
+
+    /// <summary>Insertion sort: between two frames only the few that moved are out of place.</summary>
+    private void SortByX()
+    {
+        for (int i = 1; i < _byX.Count; i++)
+        {
+            var x = _byX[i];
+            float key = x.shape.MinX;
+            int j = i - 1;
+            if (!(_byX[j].shape.MinX > key)) continue;
+            while (j >= 0 && _byX[j].shape.MinX > key) { _byX[j + 1] = _byX[j]; j--; }
+            _byX[j + 1] = x;
+        }
+    }
+
+    /// <summary>The first index whose left edge is at or past <paramref name="x"/>.</summary>
+    private int FirstFrom(float x)
+    {
+        int lo = 0, hi = _byX.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_byX[mid].shape.MinX < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     private void Tell(Collider2D self, Collider2D other, bool enter)
@@ -134,17 +243,6 @@ public sealed class PhysicsSystem : IFrameSystem
             }
         }
         _handlers.Clear();
-    }
-
-    private void Grow(int n)
-    {
-        if (_snapshot.Length >= n) return;
-        // With room to spare: a scene built in one go, then joined by one more collider, grows once.
-        int size = Math.Max(n + n / 2, _snapshot.Length * 2);
-        _snapshot = new Collider2D[size];
-        _shapes = new Shape2D[size];
-        _keys = new float[size];
-        _order = new int[size];
     }
 
     // ---------------- point queries ----------------

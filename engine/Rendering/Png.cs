@@ -4,15 +4,30 @@ using System.IO.Compression;
 namespace Orrinet.Engine.Rendering;
 
 /// <summary>
-/// PNG reading and writing in managed code. Reads grey, grey+alpha, RGB, RGBA and palette pictures at every
-/// bit depth, interlaced or not (16-bit channels keep their high byte); writes 8-bit RGBA. A damaged or
-/// unsupported file gives null and a log line.
+/// PNG reading and writing. Reads grey, grey+alpha, RGB, RGBA and palette pictures at every bit depth,
+/// interlaced or not (16-bit channels keep their high byte), through StbImageSharp after checking the file's
+/// chunks and size ourselves; writes 8-bit RGBA. A damaged, unsupported or oversized file gives null and a log line.
 /// </summary>
 public static class Png
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    /// <summary>
+    /// The largest side read: more than anything the game draws (a full-screen backdrop is 1280 x 720 at its
+    /// reference size), so a tiny file claiming a huge picture is refused at its header, before any inflating.
+    /// </summary>
+    public const int MaxSide = 4096;
     /// <summary>Pictures larger than this many pixels are refused rather than risking the memory.</summary>
-    public const long MaxPixels = 64L * 1024 * 1024;
+    public const long MaxPixels = (long)MaxSide * MaxSide;
+
+    /// <summary>The size a PNG's header states, without reading further; false when the bytes do not start like a PNG.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..8].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[16..]), int.MaxValue);
+        height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[20..]), int.MaxValue);
+        return true;
+    }
 
     public static Texture2D? Load(string path)
     {
@@ -60,16 +75,24 @@ public static class Png
         return null;
     }
 
-    private static Texture2D? DecodeOrFail(byte[] data, string name, out string why)
+    /// <summary>What a PNG's chunks say about its picture.</summary>
+    internal readonly record struct Header(int Width, int Height, int Depth, int Type, int Interlace);
+
+    /// <summary>Sees the body of every ancillary or data chunk (PLTE, tRNS, IDAT, ...) as the walk passes it.</summary>
+    internal delegate void ChunkVisitor(ReadOnlySpan<byte> kind, ReadOnlySpan<byte> body);
+
+    /// <summary>
+    /// Walks the chunks: signature, every chunk's checksum, the header first and its size against the ceiling
+    /// (so nothing is inflated for a picture that will be refused), no unknown critical chunk, an end, a
+    /// supported colour type and depth, a palette where one is needed. Null with the reason when one fails.
+    /// </summary>
+    internal static Header? ReadChunks(byte[] data, out string why, ChunkVisitor? visit = null)
     {
         why = "";
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) { why = "no PNG signature"; return null; }
         int pos = 8;
         int width = 0, height = 0, depth = 0, type = -1, interlace = 0;
-        byte[]? palette = null;
-        byte[]? trns = null;
-        var idat = new MemoryStream();
-        bool seenHeader = false, seenEnd = false;
+        bool seenHeader = false, seenEnd = false, seenPalette = false;
         while (pos + 12 <= data.Length)
         {
             uint len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
@@ -86,20 +109,24 @@ public static class Png
                 height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
                 depth = body[8]; type = body[9]; interlace = body[12];
                 if (body[10] != 0 || body[11] != 0) { why = "unknown compression or filter method"; return null; }
+                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+                {
+                    why = $"size {width}x{height} refused (at most {MaxSide} x {MaxSide})";
+                    return null;
+                }
                 seenHeader = true;
+                continue;
             }
-            else if (!seenHeader) { why = "the header is not first"; return null; }
-            else if (kind.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (kind.SequenceEqual("tRNS"u8)) trns = body.ToArray();
-            else if (kind.SequenceEqual("IDAT"u8)) idat.Write(body);
-            else if (kind.SequenceEqual("IEND"u8)) { seenEnd = true; break; }
-            else if ((kind[0] & 0x20) == 0) { why = $"unknown critical chunk {System.Text.Encoding.ASCII.GetString(kind)}"; return null; }
+            if (!seenHeader) { why = "the header is not first"; return null; }
+            if (kind.SequenceEqual("IEND"u8)) { seenEnd = true; break; }
+            bool known = kind.SequenceEqual("PLTE"u8) || kind.SequenceEqual("tRNS"u8) || kind.SequenceEqual("IDAT"u8);
+            if (!known && (kind[0] & 0x20) == 0) { why = $"unknown critical chunk {System.Text.Encoding.ASCII.GetString(kind)}"; return null; }
+            if (kind.SequenceEqual("PLTE"u8)) seenPalette = len > 0 && len % 3 == 0;
+            visit?.Invoke(kind, body);
         }
         if (!seenHeader) { why = "no header"; return null; }
         if (!seenEnd) { why = "truncated (no end chunk)"; return null; }
-        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) { why = $"size {width}x{height} out of range"; return null; }
         if (interlace > 1) { why = "unknown interlace method"; return null; }
-        int channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         bool depthOk = type switch
         {
             0 => depth is 1 or 2 or 4 or 8 or 16,
@@ -107,147 +134,36 @@ public static class Png
             2 or 4 or 6 => depth is 8 or 16,
             _ => false,
         };
-        if (channels == 0 || !depthOk) { why = $"colour type {type} at {depth} bits is not supported"; return null; }
-        if (type == 3 && (palette == null || palette.Length % 3 != 0 || palette.Length == 0)) { why = "palette missing"; return null; }
-
-        int bitsPerPixel = channels * depth;
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        var passes = interlace == 1 ? Adam7 : Progressive;
-        long expected = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            long pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
-            if (pw > 0 && ph > 0) expected += ph * (1 + (pw * bitsPerPixel + 7) / 8);
-        }
-        if (expected > int.MaxValue) { why = "too large"; return null; }
-        var raw = new byte[expected];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int got = 0;
-            while (got < raw.Length)
-            {
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n <= 0) break;
-                got += n;
-            }
-            if (got < raw.Length) { why = "picture data is cut short"; return null; }
-        }
-
-        var pixels = new byte[(long)width * height * 4];
-        int offset = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
-            if (pw <= 0 || ph <= 0) continue;
-            int stride = (pw * bitsPerPixel + 7) / 8;
-            var prev = new byte[stride];
-            var row = new byte[stride];
-            for (int y = 0; y < ph; y++)
-            {
-                int filter = raw[offset];
-                Array.Copy(raw, offset + 1, row, 0, stride);
-                offset += 1 + stride;
-                if (!Unfilter(filter, row, prev, bpp)) { why = $"unknown row filter {filter}"; return null; }
-                for (int x = 0; x < pw; x++)
-                {
-                    int di = (((y0 + y * dy) * width) + x0 + x * dx) * 4;
-                    WritePixel(row, x, type, depth, palette, trns, pixels, di);
-                }
-                (prev, row) = (row, prev);
-            }
-        }
-        return new Texture2D(width, height, name, pixels);
+        if (!depthOk) { why = $"colour type {type} at {depth} bits is not supported"; return null; }
+        if (type == 3 && !seenPalette) { why = "palette missing"; return null; }
+        return new Header(width, height, depth, type, interlace);
     }
 
-    private static readonly (int, int, int, int)[] Progressive = { (0, 0, 1, 1) };
-    private static readonly (int, int, int, int)[] Adam7 =
-        { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
-
-    private static bool Unfilter(int filter, byte[] row, byte[] prev, int bpp)
+    private static Texture2D? DecodeOrFail(byte[] data, string name, out string why)
     {
-        switch (filter)
+        // Our own walk first (checksums, the size ceiling, the kind of picture); the pixels come from
+        // StbImageSharp, which measured faster than our own inflating and unfiltering.
+        if (ReadChunks(data, out why) is not { } h) return null;
+        int width = h.Width, height = h.Height;
+        StbImageSharp.ImageResult image;
+        try { image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
         {
-            case 0: return true;
-            case 1: for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp]; return true;
-            case 2: for (int i = 0; i < row.Length; i++) row[i] += prev[i]; return true;
-            case 3:
-                for (int i = 0; i < row.Length; i++) row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + prev[i]) >> 1);
-                return true;
-            case 4:
-                for (int i = 0; i < row.Length; i++)
-                    row[i] += Paeth(i >= bpp ? row[i - bpp] : (byte)0, prev[i], i >= bpp ? prev[i - bpp] : (byte)0);
-                return true;
-            default: return false;
+            why = e.Message;
+            return null;
         }
+        if (image?.Data == null || image.Width != width || image.Height != height || image.Data.Length != (long)width * height * 4)
+        {
+            why = "picture data is damaged";
+            return null;
+        }
+        return new Texture2D(width, height, name, image.Data);
     }
 
     private static byte Paeth(byte a, byte b, byte c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static int Sample(byte[] row, int index, int depth)
-    {
-        switch (depth)
-        {
-            case 8: return row[index];
-            case 16: return row[index * 2];
-            default:
-                int bit = index * depth;
-                int v = row[bit >> 3] >> (8 - depth - (bit & 7));
-                return v & ((1 << depth) - 1);
-        }
-    }
-
-    private static void WritePixel(byte[] row, int x, int type, int depth, byte[]? palette, byte[]? trns, byte[] dst, int di)
-    {
-        byte r, g, b, a = 255;
-        switch (type)
-        {
-            case 0:
-            {
-                int raw = Sample(row, x, depth);
-                int v = depth >= 8 ? raw : raw * 255 / ((1 << depth) - 1);
-                r = g = b = (byte)v;
-                if (trns is { Length: >= 2 })
-                {
-                    int key = BinaryPrimitives.ReadUInt16BigEndian(trns);
-                    int full = depth == 16 ? (row[x * 2] << 8) | row[x * 2 + 1] : raw;
-                    if (full == key) a = 0;
-                }
-                break;
-            }
-            case 2:
-            {
-                r = (byte)Sample(row, x * 3, depth); g = (byte)Sample(row, x * 3 + 1, depth); b = (byte)Sample(row, x * 3 + 2, depth);
-                if (trns is { Length: >= 6 })
-                {
-                    bool match = depth == 16
-                        ? row.AsSpan(x * 6, 6).SequenceEqual(trns.AsSpan(0, 6))
-                        : r == trns[1] && g == trns[3] && b == trns[5];
-                    if (match) a = 0;
-                }
-                break;
-            }
-            case 3:
-            {
-                int i = Sample(row, x, depth);
-                if (i * 3 + 2 >= palette!.Length) { r = g = b = 0; a = 0; break; }
-                r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
-                if (trns != null && i < trns.Length) a = trns[i];
-                break;
-            }
-            case 4:
-                r = g = b = (byte)Sample(row, x * 2, depth); a = (byte)Sample(row, x * 2 + 1, depth);
-                break;
-            default:
-                r = (byte)Sample(row, x * 4, depth); g = (byte)Sample(row, x * 4 + 1, depth);
-                b = (byte)Sample(row, x * 4 + 2, depth); a = (byte)Sample(row, x * 4 + 3, depth);
-                break;
-        }
-        dst[di] = r; dst[di + 1] = g; dst[di + 2] = b; dst[di + 3] = a;
     }
 
     public static byte[]? Encode(Texture2D texture) => Encode(texture.Width, texture.Height, texture.Pixels);

@@ -48,8 +48,18 @@ public abstract class Renderer : Behaviour
         passIndex = -1;
     }
 
-    /// <summary>The z that orders this renderer against others.</summary>
-    public virtual float SortDepth => Transform.Position.Z;
+    /// <summary>The z that orders this renderer against others (the draw order is re-keyed when the transform moves).</summary>
+    public float SortDepth => Transform.Position.Z;
+
+    /// <summary>
+    /// The world rectangle this renderer draws within, for skipping it when a camera cannot see it; false when
+    /// the renderer does not know (it is then always asked to draw and culls for itself).
+    /// </summary>
+    internal virtual bool CullBounds(out RectF bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     /// <summary>Adds this renderer's primitives to <paramref name="list"/> as seen through <paramref name="view"/>.</summary>
     protected internal abstract void Draw(DrawList list, in CameraView view);
@@ -114,6 +124,38 @@ public sealed class SpriteRenderer : Renderer, Animation.ISpriteTarget, Tweening
             for (int i = 1; i < 4; i++) { minX = MathF.Min(minX, c[i].X); maxX = MathF.Max(maxX, c[i].X); minY = MathF.Min(minY, c[i].Y); maxY = MathF.Max(maxY, c[i].Y); }
             return new RectF(minX, minY, maxX - minX, maxY - minY);
         }
+    }
+
+    // The world rectangle as last worked out, and what it was worked out from.
+    private RectF _cull;
+    private long _cullStamp = long.MinValue;
+    private Sprite? _cullSprite; // sprites do not change: the same one has the same size and pivot
+    private bool _cullFlipX, _cullFlipY;
+
+    internal override bool CullBounds(out RectF bounds)
+    {
+        bounds = default;
+        if (Sprite is not { } s) return false;
+        long stamp = Transform.WorldStamp;
+        if (stamp != _cullStamp || s != _cullSprite || FlipX != _cullFlipX || FlipY != _cullFlipY)
+        {
+            var size = s.Size;
+            var pivot = s.Pivot;
+            float x0 = -pivot.X * size.X, x1 = x0 + size.X, y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
+            if (FlipX) (x0, x1) = (-x1, -x0);
+            if (FlipY) (y0, y1) = (-y1, -y0);
+            var m = Transform.LocalToWorld;
+            var a = Vector3.Transform(new Vector3(x0, y0, 0), m);
+            var b = Vector3.Transform(new Vector3(x1, y0, 0), m);
+            var c = Vector3.Transform(new Vector3(x1, y1, 0), m);
+            var d = Vector3.Transform(new Vector3(x0, y1, 0), m);
+            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            _cull = new RectF(minX, minY, maxX - minX, maxY - minY);
+            _cullStamp = stamp; _cullSprite = s; _cullFlipX = FlipX; _cullFlipY = FlipY;
+        }
+        bounds = _cull;
+        return true;
     }
 
     protected internal override void Draw(DrawList list, in CameraView view)

@@ -3,7 +3,8 @@ namespace Orrinet.Engine.Rendering;
 /// <summary>
 /// Draws the world: every camera in ascending depth, each drawing the renderers on its layers far to near
 /// (larger z first; then sorting order, then creation order). Cameras with a target texture are skipped here;
-/// <see cref="FrameCapture"/> fills their textures at the end of the frame.
+/// <see cref="FrameCapture"/> fills their textures at the end of the frame. The order is kept between frames
+/// and sorted again only when a renderer came, went, or changed its z or sorting order.
 /// </summary>
 public sealed class WorldRenderPass : IRenderPass
 {
@@ -13,6 +14,7 @@ public sealed class WorldRenderPass : IRenderPass
     private readonly List<Renderer> _renderers = new(256);
     private Entry[] _entries = new Entry[256];
     private int _entryCount;
+    private bool _orderStale = true;
     private readonly HashSet<GameObject> _only = new(ReferenceEqualityComparer.Instance);
     // A cached delegate: sorting through an IComparer makes a new one on every call.
     private static readonly Comparison<Entry> s_order = Compare;
@@ -75,6 +77,7 @@ public sealed class WorldRenderPass : IRenderPass
         if (r.passIndex >= 0 && r.passIndex < _renderers.Count && _renderers[r.passIndex] == r) return;
         r.passIndex = _renderers.Count;
         _renderers.Add(r);
+        _orderStale = true;
     }
 
     internal void RemoveRenderer(Renderer r)
@@ -89,6 +92,7 @@ public sealed class WorldRenderPass : IRenderPass
         }
         _renderers.RemoveAt(last);
         r.passIndex = -1;
+        _orderStale = true;
     }
 
     public void Draw(DrawList frame)
@@ -122,34 +126,61 @@ public sealed class WorldRenderPass : IRenderPass
 
         _only.Clear();
         if (onlyThese != null) foreach (var g in onlyThese) if (g != null) _only.Add(g);
-        Collect(cam.CullingMask, onlyThese != null);
+        bool filtered = onlyThese != null;
+        int mask = cam.CullingMask;
+        KeepOrder();
+        // What the camera sees in world units, a pixel wider all round; renderers clearly outside are not asked.
+        float ppu = view.PixelsPerUnit;
+        bool cull = float.IsFinite(ppu) && ppu > 0f;
+        float hw = view.Pixels.Width * 0.5f / ppu + 1f / ppu, hh = view.Pixels.Height * 0.5f / ppu + 1f / ppu;
+        float left = view.Center.X - hw, right = view.Center.X + hw, bottom = view.Center.Y - hh, top = view.Center.Y + hh;
         for (int i = 0; i < _entryCount; i++)
         {
             var r = _entries[i].Renderer;
-            _entries[i].Renderer = null!;
+            if (!r.IsActiveAndEnabled || !LayerMask.Contains(mask, r.GameObject.Layer)) continue;
+            if (filtered && !UnderOnly(r.GameObject)) continue;
+            if (cull && r.CullBounds(out var b) && (b.XMax < left || b.X > right || b.YMax < bottom || b.Y > top)) continue;
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Error($"{r.GetType().Name} on \"{r.Name}\" failed to draw: {e}"); }
         }
-        _entryCount = 0;
         _only.Clear();
 
         if (!whole) list.PopClip();
     }
 
-    private void Collect(int mask, bool filtered)
+    /// <summary>Brings the kept order up to date: re-keys renderers that moved and sorts only when a key changed.</summary>
+    private void KeepOrder()
     {
-        _entryCount = 0;
+        if (!_orderStale)
+        {
+            for (int i = 0; i < _entryCount; i++)
+            {
+                ref var e = ref _entries[i];
+                var r = e.Renderer;
+                if (r.SortingOrder != e.Order) { _orderStale = true; break; }
+                long stamp = r.Transform.WorldStamp;
+                if (stamp == e.Stamp) continue;
+                e.Stamp = stamp;
+                if (DepthOf(r) != e.Z) { _orderStale = true; break; }
+            }
+            if (!_orderStale) return;
+        }
+        for (int i = _renderers.Count; i < _entryCount; i++) _entries[i].Renderer = null!;
         if (_entries.Length < _renderers.Count) _entries = new Entry[Math.Max(_renderers.Count, _entries.Length * 2)];
-        for (int i = 0; i < _renderers.Count; i++)
+        _entryCount = _renderers.Count;
+        for (int i = 0; i < _entryCount; i++)
         {
             var r = _renderers[i];
-            var go = r.GameObject;
-            if (!r.IsActiveAndEnabled || !LayerMask.Contains(mask, go.Layer)) continue;
-            if (filtered && !UnderOnly(go)) continue;
-            float z = r.SortDepth;
-            _entries[_entryCount++] = new Entry { Z = float.IsNaN(z) ? 0f : z, Order = r.SortingOrder, Sequence = r.sequence, Renderer = r };
+            _entries[i] = new Entry { Stamp = r.Transform.WorldStamp, Z = DepthOf(r), Order = r.SortingOrder, Sequence = r.sequence, Renderer = r };
         }
         _entries.AsSpan(0, _entryCount).Sort(s_order);
+        _orderStale = false;
+    }
+
+    private static float DepthOf(Renderer r)
+    {
+        float z = r.SortDepth;
+        return float.IsNaN(z) ? 0f : z;
     }
 
     private bool UnderOnly(GameObject go)
@@ -161,6 +192,7 @@ public sealed class WorldRenderPass : IRenderPass
 
     private struct Entry
     {
+        public long Stamp;
         public float Z;
         public int Order;
         public long Sequence;

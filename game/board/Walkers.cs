@@ -24,7 +24,10 @@ internal static class Walk
     public static bool OutsidePhases(float curveState) =>
         !float.IsFinite(curveState) || (int)curveState is < 0 or > 3;
 
-    public static string IdleTrigger() => "stay_0" + GameRandom.Range(1, 4).ToString(CultureInfo.InvariantCulture);
+    private static readonly string[] IdleTriggers = ["stay_01", "stay_02", "stay_03"];
+
+    /// <summary>One of the three idle gestures, at random (the names are kept: this runs in the frame).</summary>
+    public static string IdleTrigger() => IdleTriggers[GameRandom.Range(1, 4) - 1];
 }
 
 /// <summary>

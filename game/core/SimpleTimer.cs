@@ -174,7 +174,7 @@ internal static class CountdownClock
     public static void Raise(Action? handlers, Behaviour owner)
     {
         if (handlers == null) return;
-        foreach (Action h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(); }
             catch (Exception e) { Log.Error($"{owner.GetType().Name} on \"{owner.Name}\": a time-out listener failed: {e}"); }

@@ -106,5 +106,7 @@ public static class WorldMapScene
         show.type = PopupType.currency_store;
         store.OnClick.AddListener(() => show.ShowStore("coin"));
         store.RectTransform.AnchoredPosition = new Vector2(0, -290);
+
+        GamePlayCurtain.Build();
     }
 }

@@ -156,6 +156,7 @@ public sealed class LevelList : Behaviour
         if (string.IsNullOrEmpty(point.levelName)) return false;
         var s = Settings;
         if (s == null) return false;
+        DeveloperLevel.Forget(s);
         s.LevelType = LevelType.milk;
         s.CityName = point.city;
         s.SetCatLast(point.catName, point.catPreview);
@@ -189,12 +190,29 @@ public sealed class LevelList : Behaviour
         if (loadGamePlay) return;
         loadGamePlay = true;
         GameSounds.Play("game_start");
-        if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.GamePlay);
+        if (LoadingScreenGamePlay.instance is { } curtain && prepared != null)
+        {
+            FillCurtain(curtain, prepared);
+            curtain.LoadLevel(SceneList.GamePlay);
+        }
+        else if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.GamePlay);
         else
         {
             Log.Warning("LevelList: no loading screen; \"game play\" loads at once");
             SceneManager.LoadScene(SceneList.GamePlay);
         }
+    }
+
+    public const string CurtainDescriptionTerm = "GamePlay/Curtain/Milk";
+
+    // The curtain shows one of the location's houses; the location's bundle stays open for it, and the
+    // curtain lets it go.
+    private void FillCurtain(LoadingScreenGamePlay curtain, MapPointArgs point)
+    {
+        var milk = new DLCMilk();
+        Sprite? house = milk.LoadImmediately(point.gamepackName) ? milk.GetImgHouse("house_" + (1 + point.levelNum % 3).ToString(CultureInfo.InvariantCulture)) : null;
+        curtain.SetSprites(house, null, null, milk.isLoaded ? point.gamepackName : null);
+        curtain.SetInfo(false, point.levelUserNum, Localization.GetTerm(CurtainDescriptionTerm), "", "", "", point.city, "", "", "", "", "", "");
     }
 
     // ---- the view ----

@@ -78,6 +78,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
             // The list's first button is the only open level: a light one among grey ones.
             LevelWindow.WaitFor(window, Shot, "the level list", s => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
             LevelWindow.Click(window, (260, 250));
+            LevelWindow.PassCurtain(window, Shot);
             LevelWindow.WaitForPlay(window, Shot);
             // On a slow machine play may begin later: the move is tried again until the level has ended.
             string log = Path.Combine(dataDir, "logs", "analytics.jsonl");

@@ -6,7 +6,10 @@ namespace Orrinet.Game.Content;
 
 /// <summary>
 /// The one cache of open bundles, keyed by bundle name alone (the category only builds the path), with a
-/// count of users per name. The last user's <see cref="Unload"/> closes a bundle and destroys what came from it.
+/// count of users per name. The last user's <see cref="Unload"/> destroys what came from the bundle but keeps
+/// it, with its decoded pictures, for the next load of the same file (same path, size and time); the next
+/// level's load then decodes no picture again. Kept bundles are closed for good when their file changed or
+/// went, on <see cref="UnloadAll"/>, and oldest first when together they hold more than <see cref="KeptBytesLimit"/>.
 /// </summary>
 public sealed class AssetbundleManager : Behaviour
 {
@@ -19,6 +22,43 @@ public sealed class AssetbundleManager : Behaviour
     internal Dictionary<string, AssetBundleContainer>? bundels;
     internal Dictionary<string, int>? bundelsCounter;
     internal List<AssetbundleLoader>? loaders;
+
+    /// <summary>The most bytes (unpacked entries and decoded pictures) the bundles kept between loads may hold.</summary>
+    public const long KeptBytesLimit = 160L << 20;
+
+    /// <summary>Whether bundles are kept between loads at all; off, the last user closes a bundle at once.</summary>
+    public static bool KeepBundles { get; set; } = true;
+
+    private readonly record struct FileStamp(string Path, long Length, long WrittenTicks)
+    {
+        public static FileStamp? Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new FileStamp(path, info.Length, info.LastWriteTimeUtc.Ticks) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private sealed class Kept(Bundle bundle, FileStamp stamp)
+    {
+        public Bundle Bundle { get; } = bundle;
+        public FileStamp Stamp { get; } = stamp;
+        public long Bytes { get; } = bundle.EntryBytes + bundle.PictureBytes;
+    }
+
+    // Open bundles' file stamps, and bundles nobody uses kept for their next load (oldest first).
+    private readonly Dictionary<string, FileStamp> _stamps = new(StringComparer.Ordinal);
+    private readonly List<(string name, Kept kept)> _kept = new();
+
+    /// <summary>Bundles kept between loads now, and the bytes they hold.</summary>
+    public int KeptCount => _kept.Count;
+    public long KeptBytes => _kept.Sum(k => k.kept.Bytes);
 
     static AssetbundleManager() => ContentTemplates.RegisterGameTypes();
 
@@ -49,6 +89,7 @@ public sealed class AssetbundleManager : Behaviour
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        DropKept();
     }
 
     protected override void Update()
@@ -69,11 +110,60 @@ public sealed class AssetbundleManager : Behaviour
             bundelsCounter[name] = bundelsCounter.GetValueOrDefault(name) + 1;
             return open;
         }
-        if (!File.Exists(path)) return null;
-        var container = new AssetBundleContainer(Bundle.Open(path));
+        var stamp = FileStamp.Of(path);
+        var bundle = TakeKept(name, stamp);
+        if (bundle == null)
+        {
+            if (stamp == null) return null;
+            bundle = Bundle.Open(path);
+        }
+        var container = new AssetBundleContainer(bundle);
         bundels[name] = container;
         bundelsCounter[name] = 1;
+        if (bundle != null && stamp is { } st) _stamps[name] = st;
         return container;
+    }
+
+    /// <summary>The kept bundle of that name when its file is still the same; a kept one whose file changed or went is closed.</summary>
+    private Bundle? TakeKept(string name, FileStamp? stamp)
+    {
+        int i = _kept.FindIndex(k => k.name == name);
+        if (i < 0) return null;
+        var kept = _kept[i].kept;
+        _kept.RemoveAt(i);
+        if (stamp == kept.Stamp) return kept.Bundle;
+        kept.Bundle.Unload(true);
+        return null;
+    }
+
+    /// <summary>Keeps a bundle its last user gave back, within the byte limit; closes it when it cannot be kept.</summary>
+    private void Keep(string name, AssetBundleContainer container)
+    {
+        var bundle = container.Bundle;
+        container.Release();
+        if (bundle == null) return;
+        if (!KeepBundles || !_stamps.Remove(name, out var stamp) || bundle.IsUnloaded)
+        {
+            bundle.Unload(true);
+            return;
+        }
+        var kept = new Kept(bundle, stamp);
+        _kept.Add((name, kept));
+        long total = 0;
+        foreach (var k in _kept) total += k.kept.Bytes;
+        while (total > KeptBytesLimit && _kept.Count > 0)
+        {
+            total -= _kept[0].kept.Bytes;
+            _kept[0].kept.Bundle.Unload(true);
+            _kept.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Closes every kept bundle for good (open ones stay).</summary>
+    public void DropKept()
+    {
+        foreach (var (_, k) in _kept) k.Bundle.Unload(true);
+        _kept.Clear();
     }
 
     /// <summary>As <see cref="LoadImmediately"/>; the callback runs before the call returns, and only when a bundle came back.</summary>
@@ -95,7 +185,7 @@ public sealed class AssetbundleManager : Behaviour
             return;
         }
         bundelsCounter.Remove(name);
-        if (bundels.Remove(name, out var container)) container.Unload();
+        if (bundels.Remove(name, out var container)) Keep(name, container);
         else Engine.Log.Error($"AssetbundleManager.Unload: assetbundle {name} doesn't exist");
     }
 
@@ -103,6 +193,8 @@ public sealed class AssetbundleManager : Behaviour
     {
         if (bundels != null)
             foreach (var c in bundels.Values) c.Unload();
+        DropKept();
+        _stamps.Clear();
         bundels = new(StringComparer.Ordinal);
         bundelsCounter = new(StringComparer.Ordinal);
     }
@@ -188,6 +280,18 @@ public sealed class AssetBundleContainer
     {
         if (_bundle == null) return;
         _bundle.Unload(true);
+        _bundle = null;
+        _assets = null;
+    }
+
+    /// <summary>
+    /// Lets go of the bundle without closing it: the templates taken from it are destroyed (as a close does)
+    /// and this handle gives none from now on, but the bundle keeps its pictures for its next user.
+    /// </summary>
+    internal void Release()
+    {
+        if (_bundle == null) return;
+        _bundle.ReleaseObjects();
         _bundle = null;
         _assets = null;
     }

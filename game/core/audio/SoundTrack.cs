@@ -201,7 +201,7 @@ public sealed class SoundTrack : Behaviour
     private void Raise(ProcessingSound? handlers)
     {
         if (handlers == null) return;
-        foreach (ProcessingSound h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(this); }
             catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }
@@ -211,7 +211,7 @@ public sealed class SoundTrack : Behaviour
     private void RaiseComplete(float offset)
     {
         if (complete_action == null) return;
-        foreach (CompleteSound h in complete_action.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(complete_action))
         {
             try { h(this, offset); }
             catch (Exception e) { Log.Error($"SoundTrack: a listener failed: {e}"); }

@@ -167,6 +167,35 @@ public class LifecycleTests
         Assert.Equal("p.disable c.disable p.enable c.enable c.disable", j.Text);
     }
 
+    public static TheoryData<string, Action<GameObject, GameObject, GameObject>, bool, bool> LivenessCases => new()
+    {
+        // root -> middle -> leaf, and an inactive stranger; what the middle and the leaf say afterwards.
+        { "as built", (_, _, _) => { }, true, true },
+        { "the root switched off", (root, _, _) => root.SetActive(false), false, false },
+        { "the root off and on again", (root, _, _) => { root.SetActive(false); root.SetActive(true); }, true, true },
+        { "the middle off, then the root off and on", (root, middle, _) => { middle.SetActive(false); root.SetActive(false); root.SetActive(true); }, false, false },
+        { "the middle moved under the inactive stranger", (_, middle, stranger) => middle.Transform.SetParent(stranger.Transform), false, false },
+        { "moved under the stranger and back to the top", (_, middle, stranger) => { middle.Transform.SetParent(stranger.Transform); middle.Transform.SetParent(null); }, true, true },
+        { "the stranger switched on after the move", (_, middle, stranger) => { middle.Transform.SetParent(stranger.Transform); stranger.SetActive(true); }, true, true },
+        { "the middle destroyed now", (_, middle, _) => EngineObject.DestroyImmediate(middle), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LivenessCases))]
+    public void ActiveInHierarchyFollowsEveryAncestorThroughMovesAndSwitches(string name, Action<GameObject, GameObject, GameObject> change, bool middleActive, bool leafActive)
+    {
+        _ = new HeadlessHost();
+        var root = new GameObject("root");
+        var middle = new GameObject("middle");
+        var leaf = new GameObject("leaf");
+        middle.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(middle.Transform);
+        var stranger = new GameObject("stranger");
+        stranger.SetActive(false);
+        change(root, middle, stranger);
+        Assert.True((middleActive, leafActive) == (middle.ActiveInHierarchy, leaf.ActiveInHierarchy), name);
+    }
+
     [Fact]
     public void AnObjectCreatedInactiveAwakesWhenFirstActivated()
     {

@@ -175,6 +175,33 @@ public class Physics2DTests
         Assert.True(expected == string.Join(" ", journal), $"{name}: got \"{string.Join(" ", journal)}\"");
     }
 
+    public static TheoryData<string, Action<BoxCollider2D, GameObject>, string> ChangeCases => new()
+    {
+        { "a box grown into the other", (a, _) => a.Size = new(30, 4), "2:a+B 2:b+A" },
+        { "an offset that reaches the other", (a, _) => a.Offset = new(14, 0), "2:a+B 2:b+A" },
+        { "the other's parent moved onto the box", (_, parent) => parent.Transform.Position = new(-15, 0, 0), "2:a+B 2:b+A" },
+        { "the trigger turned solid: two solids never touch", (a, _) => { a.IsTrigger = false; a.Size = new(30, 4); }, "" },
+        { "moved away and back within one frame", (a, _) => { a.Transform.Position = new(90, 0, 0); a.Transform.Position = Vector3.Zero; }, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangeCases))]
+    public void A_collider_that_changes_without_its_own_move_is_tested_again(string name, Action<BoxCollider2D, GameObject> change, string expected)
+    {
+        var host = Host();
+        var journal = new List<string>();
+        var a = Collider<BoxCollider2D>("a", Vector3.Zero, tag: "A", trigger: true, journal: journal);
+        a.Size = new(4, 4);
+        var parent = new GameObject("parent");
+        var b = Collider<CircleCollider2D>("b", new(15, 0, 0), tag: "B", journal: journal);
+        b.Transform.SetParent(parent.Transform);
+        host.Step();
+        Assert.Empty(journal);
+        change(a, parent);
+        host.Step(2);
+        Assert.True(expected == string.Join(" ", journal), $"{name}: got \"{string.Join(" ", journal)}\"");
+    }
+
     [Fact]
     public void OnlyPairsWithATriggerTouchAndEdgesThatMeetDoNot()
     {

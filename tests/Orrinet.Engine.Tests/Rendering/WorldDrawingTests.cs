@@ -61,6 +61,35 @@ public class WorldDrawingTests
         Assert.Equal("moving", QuadOrder(effect, cellTop, moving, cellLow, sameZLater, sameZFront, behindOrder)[^1]);
     }
 
+    public static TheoryData<string, Action<SpriteRenderer, SpriteRenderer, GameObject>, string> OrderChanges => new()
+    {
+        { "nothing changed", (_, _, _) => { }, "a b" },
+        { "a raised by sorting order", (a, _, _) => a.SortingOrder = 1, "b a" },
+        { "a brought nearer", (a, _, _) => a.Transform.Position = new(0, 0, -6), "b a" },
+        { "b's parent taken farther away, b with it", (_, _, p) => p.Transform.Position = new(0, 0, 10), "b a" },
+        { "a moved sideways only", (a, _, _) => a.Transform.Position = new(3, 0, -5), "a b" },
+        { "a disabled and enabled again keeps its creation place", (a, _, _) => { a.Enabled = false; a.Enabled = true; }, "a b" },
+        { "a hidden", (a, _, _) => a.GameObject.SetActive(false), "b" },
+        { "a new sprite in front", (_, _, _) => MakeSprite("c", new(0, 0, -9), new Color(0, 0, 1)), "a b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderChanges))]
+    public void The_kept_draw_order_follows_every_change_between_frames(string name, Action<SpriteRenderer, SpriteRenderer, GameObject> change, string expected)
+    {
+        var host = new HeadlessHost();
+        MakeCamera();
+        var a = MakeSprite("a", new(0, 0, -5), new Color(1, 0, 0));
+        var parent = new GameObject("parent");
+        var b = MakeSprite("b", new(0, 0, -5), new Color(0, 1, 0));
+        b.Transform.SetParent(parent.Transform);
+        host.Step();
+        Assert.Equal(["a", "b"], QuadOrder(a, b));
+        change(a, b, parent);
+        host.Step();
+        Assert.True(expected == string.Join(" ", QuadOrder(a, b)), $"{name}: got {string.Join(" ", QuadOrder(a, b))}");
+    }
+
     [Fact]
     public void Only_enabled_renderers_of_active_objects_on_the_cameras_layers_are_drawn()
     {

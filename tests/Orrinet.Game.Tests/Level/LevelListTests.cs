@@ -54,6 +54,9 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
 
         public ProfileFixture P { get; }
         public LoadingScreen Curtain { get; }
+
+        /// <summary>A level's loading has begun: the level curtain (or, without it, the loading screen) is closing over the map.</summary>
+        public bool Loading => Curtain.IsOpen || (LoadingScreenGamePlay.instance?.IsOpen ?? false);
         public RecordingSounds Sounds { get; } = new();
         public JSONNode Runtime => P.Settings.settings_runtime;
         public string Scene => SceneManager.ActiveScene.Name;
@@ -151,7 +154,10 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.Equal(("cat_saddy", "cat_saddy_preview", Pack, 2), (s.LastCat, s.LastCatPreview, s.LastGamePack, s.GetLastLevelNum(Pack)));
         Assert.Equal(725, CurrencyOperations.EnergyCount);
         Assert.Contains("game_start", m.Sounds.Played);
-        Assert.True(m.Curtain.IsOpen, "the level loads behind the curtain");
+        Assert.True(m.Loading, "the level loads behind the curtain");
+        var curtain = LoadingScreenGamePlay.instance!;
+        Assert.Equal(("Level 3,\n" + Localization.GetTerm(LevelList.CurtainDescriptionTerm), Pack), (curtain.lblLevelDescription!.Content, curtain.Gamepack));
+        Assert.NotNull(curtain.SpriteHouse);
         Assert.Equal(SceneList.WorldMap, m.Scene);
 
         // A second choice while the curtain closes neither pays nor changes the level.
@@ -182,7 +188,7 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
 
         Assert.Equal("untouched", m.P.Settings.LevelName);
         Assert.Equal(750, CurrencyOperations.EnergyCount);
-        Assert.False(m.Curtain.IsOpen);
+        Assert.False(m.Loading);
         Assert.Equal(SceneList.WorldMap, m.Scene);
     }
 
@@ -198,7 +204,7 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
         var energy = Assert.IsType<PopupEnergyNotEnough>(PopupController.instance!.GetPopup(PopupType.energy_not_enough));
         Assert.True(energy.IsOpened);
         m.P.Host.Step(10);
-        Assert.False(m.Curtain.IsOpen);
+        Assert.False(m.Loading);
 
         energy.OnAdsShown();
         Assert.True(m.StepUntilScene(SceneList.GamePlay));
@@ -233,9 +239,9 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
 
         Assert.Equal((false, false, false, false), (s.AutoNextLevel, s.NewLevelOpened, s.ClassicRestarted, s.AutoNextLevelAnimations));
         m.P.Host.StepSeconds(0.9f);
-        Assert.False(m.Curtain.IsOpen, "the next level waits a second");
+        Assert.False(m.Loading, "the next level waits a second");
         m.P.Host.StepSeconds(0.2f);
-        Assert.Equal(starts, m.Curtain.IsOpen);
+        Assert.Equal(starts, m.Loading);
         Assert.Equal(starts ? "level_04" : "level_03", s.LevelName);
         Assert.Equal(starts ? 725 : 750, CurrencyOperations.EnergyCount);
     }
@@ -264,5 +270,26 @@ public class LevelListTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.Equal("level_04", m.P.Settings.LevelName);
         Assert.Equal(LevelText("level_04"), GamePlayBoard.Last!.Setup.Level!.ToString());
         Assert.Equal(700, CurrencyOperations.EnergyCount);
+    }
+
+    [Fact]
+    public void A_level_from_the_developer_switch_is_its_locations_level_and_its_next_level_is_the_packs_next_one()
+    {
+        using var m = new Map(game);
+        m.Done((1, 3, 500), (2, 1, 300), (3, 2, 400));
+        var s = m.P.Settings;
+        Assert.True(DeveloperLevel.Apply(s, Settings + "/level_03"));
+        Assert.Equal((2, 3, Pack, 2), (s.LevelNum, s.LevelUserNum, s.LastGamePack, s.GetLastLevelNum(Pack)));
+
+        // What "next level" leaves for the map.
+        s.AutoNextLevel = true;
+        s.AutoNextLevelNum = s.LevelNum + 1;
+        m.Open();
+        m.P.Host.StepSeconds(1.1f);
+        Assert.True(m.StepUntilScene(SceneList.GamePlay));
+        m.P.Host.Step(2);
+        Assert.Equal("level_04", s.LevelName);
+        Assert.Equal(LevelText("level_04"), GamePlayBoard.Last!.Setup.Level!.ToString());
+        Assert.False(s.settings_runtime.HasKey(GameInitiator.TestLevelKey));
     }
 }

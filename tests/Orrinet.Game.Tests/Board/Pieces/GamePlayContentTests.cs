@@ -118,6 +118,41 @@ public class GamePlayContentTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Equal(GameState.play, parts.Game.gameState);
     }
 
+    // The pictures the scene's sprites show, by name (random colours make each load show a different few).
+    private static Dictionary<string, Texture2D> PicturesOnScreen() =>
+        GameObject.FindObjectsOfType<SpriteRenderer>().Select(r => r.Sprite?.Texture).OfType<Texture2D>()
+            .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
+
+    private static List<string> Shared(Dictionary<string, Texture2D> a, Dictionary<string, Texture2D> b) =>
+        a.Keys.Intersect(b.Keys).Where(n => ReferenceEquals(a[n], b[n])).Order().ToList();
+
+    [Fact]
+    public void A_level_opened_again_takes_every_picture_from_the_kept_packs_until_a_pack_file_changes()
+    {
+        using var play = new Play(game);
+        play.Open($"{Pack}/level_01");
+        var first = PicturesOnScreen();
+        Assert.NotEmpty(first);
+
+        play.Open($"{Pack}/level_01");
+        var second = PicturesOnScreen();
+        var both = first.Keys.Intersect(second.Keys).Order().ToList();
+        Assert.Contains("cat_pose_0", both); // the cat's pack, not a built-in bundle
+        Assert.Equal(both, Shared(first, second));
+        var manager = AssetbundleManager.instance!;
+        Assert.True(manager.KeptBytes <= AssetbundleManager.KeptBytesLimit);
+
+        // A pack file written anew (an update) is read again: its pictures are new ones.
+        string dlc = Path.Combine(game.DataDir, ContentPaths.DlcFolder);
+        foreach (var file in Directory.EnumerateFiles(dlc, "*", SearchOption.AllDirectories))
+            if (!file.Contains(Path.DirectorySeparatorChar + BuiltInContent.Directory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(5));
+        play.Open($"{Pack}/level_01");
+        var third = PicturesOnScreen();
+        Assert.NotEqual(first.Keys.Intersect(third.Keys).Order(), Shared(first, third));
+        Assert.DoesNotContain(play.Profile.LogLines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Every_level_of_the_first_location_builds_and_its_cat_can_walk_to_the_milk_on_an_empty_board()
     {
