@@ -125,10 +125,10 @@ public sealed class Packs
         p.Sprite("counter", art.Template("tutorial_counter"), 120, 56);
     }
 
-    /// <summary>The first screens' backdrop, the ribbon under the game's name, the button and the cat choice's card.</summary>
+    /// <summary>The first screens' backdrop, the ribbon under the game's name and the cats' card.</summary>
     private void Splash(PackSource p)
     {
-        foreach (string name in (string[])["back", "banner", "button", "slot"]) p.Sprite("splash_" + name, art.Template("splash/" + name));
+        foreach (string name in (string[])["back", "banner", "slot"]) p.Sprite("splash_" + name, art.Template("splash/" + name));
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>

@@ -34,16 +34,11 @@ public static class SplashScene
         return canvas;
     }
 
-    /// <summary>A button drawn with the game's button art and a term caption.</summary>
+    /// <summary>A green button of the interface art with a term caption.</summary>
     public static Button Button(string name, Transform parent, string term, Action onClick, Vector2? size = null)
     {
-        var button = PopupViews.TermButton(name, parent, term, size ?? new Vector2(260, 78), onClick);
-        if (button.TargetGraphic is Image image) image.Sprite = Picture("splash_button");
-        if (button.GameObject.GetComponentInChildren<Text>() is { } caption)
-        {
-            caption.FontSize = 34;
-            caption.Color = new Color(0.12f, 0.3f, 0.08f);
-        }
+        var button = PopupViews.TermButton(name, parent, term, size ?? new Vector2(260, 78), onClick, InterfaceArt.ButtonStyle.Green);
+        if (button.GameObject.GetComponentInChildren<Text>() is { } caption) caption.FontSize = 34;
         return button;
     }
 

@@ -94,8 +94,9 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
             {
                 string window = LevelWindow.Find();
                 string shot = Path.Combine(Path.GetTempPath(), "orrinet-first-run-down.png");
-                // The retry button's green (#8ed16b) on the card.
-                LevelWindow.WaitFor(window, shot, "the problem card with its retry button", s => LevelWindow.At(s, 545, 452) is { R: > 120 and < 160, G: > 190, B: > 90 and < 130 });
+                // The green retry button on the card.
+                LevelWindow.WaitFor(window, shot, "the problem card with its retry button", s =>
+                    LevelWindow.At(s, 530, 452) is var p && p.G > 140 && p.G > p.R + 40 && p.G > p.B + 30);
             }
             finally { Stop(game); }
             Assert.Contains("Check DLC zero error", Log(data));
