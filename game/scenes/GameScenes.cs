@@ -47,6 +47,8 @@ public static class GameScenes
             [SceneList.SplashScreen] = SplashScene.Build,
             [SceneList.ChooseCat] = SplashScene.BuildChooseCat,
             [SceneList.CatList] = SplashScene.BuildCatList,
+            [SceneList.Login] = SocialScenes.LoginScene,
+            [SceneList.FirstLogin] = SocialScenes.FirstLoginScene,
         };
         for (int i = 0; i < SceneList.Names.Count; i++)
         {
@@ -100,6 +102,7 @@ public static class WorldMapScene
         controller.black2Animator = PopupViews.Blackout("Blackout 2", popups.Transform, 0.85f);
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
+        SocialScenes.Popups(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
         var show = store.GameObject.AddComponent<PopupShow>();
