@@ -108,6 +108,9 @@ public sealed class CatListMenuItem : Behaviour
     /// <summary>The challenge menu's refresh after a challenge cat was chosen; set by that menu when it exists.</summary>
     public static Action? challengeCatUpdated;
 
+    [ResetsRunState]
+    private static void ResetRun() => challengeCatUpdated = null;
+
     public DLCCatPreview? catPreview;
     public Text? nameTextMesh;
     public RectTransform? catSource;
