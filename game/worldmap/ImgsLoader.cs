@@ -98,7 +98,11 @@ public sealed class ImgsLoader : Behaviour
         {
             var tex = Decode(reply.Body);
             if (tex == null) Log.Error("Error downloading avatar: the picture cannot be decoded");
-            else if (task.image.Exists()) task.image!.Texture = tex;
+            else if (task.image.Exists())
+            {
+                task.image!.Texture = tex;
+                task.image.Color = Color.White;
+            }
         }
         NextTask();
     }

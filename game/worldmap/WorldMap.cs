@@ -218,7 +218,8 @@ public sealed class WorldMap : Behaviour
     {
         Log.Info("GetMarkerImageFromSocialNetwork");
         if (marker == null) return;
-        marker.SetAvatar(Settings?.UserAvatar);
+        if (Settings?.UserAvatar is { } avatar) marker.SetAvatar(avatar);
+        else if (MapArt.Get(MapArt.DefaultAvatar) is { } picture) marker.avatarNormalizer?.Normalize(picture);
     }
 
     public void UpdateCharacterMarker() => ShowMarkerPicture(characterMarker?.GetComponent<FriendMarker>());

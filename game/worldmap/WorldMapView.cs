@@ -18,6 +18,7 @@ public static class WorldMapView
         root.Stretch();
         var map = root.GameObject.AddComponent<WorldMap>();
         map.viewTransform = root;
+        map.gold = MapArt.Get("map_gold");
         root.GameObject.AddComponent<ImgsLoader>();
 
         map.characterMarker = Marker("Character Marker", root.Transform, player: true);
@@ -44,6 +45,7 @@ public static class WorldMapView
         photo.AnchoredPosition = new Vector2(0, 16 * k);
         var raw = photo.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
+        raw.Color = new Color(1, 1, 1, 0);
         var face = UiFactory.CreateImage("Avatar", photo.Transform, Color.White, null, new Vector2(70, 70) * k);
         face.RaycastTarget = false;
         face.PreserveAspect = true;
@@ -63,6 +65,7 @@ public static class MapArt
 {
     public const string MarkerPin = "map_marker_pin";
     public const string FriendPin = "map_friend_pin";
+    public const string DefaultAvatar = "DefaultUserAvatar";
 
     public static Sprite? Get(string name)
     {
