@@ -17,7 +17,7 @@ public static class MapContent
     /// <summary>Where point i (0-based) stands, from the map's centre, y up.</summary>
     public static Vector2 PointPosition(int i, int seed)
     {
-        float y = -1020 + i * 146;
+        float y = -950 + i * 140;
         float x = 330f * MathF.Sin(i * 0.95f + seed % 3) * (i % 2 == 0 ? 1f : 0.8f);
         return new Vector2(MathF.Round(x), MathF.Round(y));
     }
