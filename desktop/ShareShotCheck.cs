@@ -21,30 +21,14 @@ internal static class ShareShotCheck
     public static void Build(LaunchOptions options)
     {
         if (options.Value(Flag) is not { } name) return;
-        foreach (var other in Camera.AllCameras) other.CullingMask &= ~(1 << Layer);
-
-        var rig = new GameObject("share rig");
-        var camGo = new GameObject("share camera");
-        camGo.Transform.SetParent(rig.Transform, false);
-        camGo.Transform.Position = new Vector3(5000, 0, -100);
-        var camera = camGo.AddComponent<Camera>();
-        camera.OrthographicSize = CardSize / 2f;
-        camera.CullingMask = 1 << Layer;
-        camera.BackgroundColor = new Color(0.1f, 0.3f, 0.1f);
-        camera.Enabled = false; // it only draws for the shot
-
+        var shots = ShareRig.Create("share rig", new Vector3(5000, 0, 0), CardSize, Layer, new Color(0.1f, 0.3f, 0.1f));
         var card = new GameObject("share card") { Layer = Layer };
         card.Transform.Position = new Vector3(5000, 0, 0);
         card.AddComponent<SpriteRenderer>().Sprite = new Sprite(Card(), pixelsPerUnit: 1f, name: "share card");
         card.SetActive(false);
-
-        var shots = rig.AddComponent<HiResScreenShots>();
-        shots.cameraForScrenShots = camera;
         shots.targetObjects = [card];
-        shots.maxHeight = CardSize;
-        (shots.cutWidht, shots.areaHeight) = (true, 1f);
         shots.shotTaken += (path, ok) => { if (!ok) Log.Error($"The share shot {path} could not be taken"); };
-        rig.AddComponent<ShootLater>().Set(shots, name);
+        shots.GameObject.AddComponent<ShootLater>().Set(shots, name);
     }
 
     private static Texture2D Card()

@@ -57,6 +57,10 @@ public static class Installer
                 DLCCatlist.AddUploadedCat(cat);
             }
 
+            // The challenge packs come with the challenge menu, which is still to come; until then they are
+            // installed here, so that a challenge level can be played from the developer switch.
+            foreach (var e in catalogue.Packs.Where(e => e.Directory == "fatcat")) wanted.Add((e.Directory, e.Name));
+
             foreach (var (directory, name) in wanted.Distinct())
             {
                 if (!byKey.TryGetValue((directory, name), out var built))

@@ -89,14 +89,22 @@ public static partial class Levels
 
         if (tutorial)
         {
-            // A line of three red balls with a gap the player fills by the move the lesson shows.
-            foreach (int x in new[] { 4, 5, 6 }) { occupied.Add((x, 2)); movable.Add(new JsonObject { ["type"] = "ball", ["color"] = "gem1", ["posX"] = x, ["posY"] = 2 }); }
-            occupied.Add((8, 5));
-            movable.Add(new JsonObject { ["type"] = "ball", ["color"] = "gem1", ["posX"] = 8, ["posY"] = 5 });
-            o["tutorial"] = new JsonArray(
-                new JsonObject { ["type"] = "message", ["delay"] = 0.5, ["text"] = "tutorial 1" },
-                new JsonObject { ["type"] = "move", ["delay"] = 0.3, ["text"] = "tutorial 2", ["help_pos"] = "top_right", ["pos_1_x"] = 8, ["pos_1_y"] = 5, ["pos_2_x"] = 7, ["pos_2_y"] = 2 },
-                new JsonObject { ["type"] = "message_backlight", ["delay"] = 0.3, ["text"] = "tutorial 3", ["pos_x"] = size - 3, ["pos_y"] = 3, ["size_x"] = 2, ["size_y"] = 2 });
+            // Every ball is placed and none arrives: each move the lesson asks for removes a line, and the
+            // cells its frames point at stay free.
+            o["init balls count"] = 0;
+            o["miss balls count"] = 0;
+            o["miss surprise count"] = 0;
+            void Ball(int x, int y, string colour)
+            {
+                occupied.Add((x, y));
+                movable.Add(new JsonObject { ["type"] = "ball", ["color"] = colour, ["posX"] = x, ["posY"] = y });
+            }
+            foreach (int x in new[] { 4, 5, 6 }) Ball(x, 1, "gem1");
+            Ball(8, 6, "gem1");
+            foreach (int x in new[] { 4, 5, 6 }) Ball(x, 6, "gem2");
+            Ball(9, 0, "gem2");
+            Ball(5, 3, "gem3");
+            o["tutorial"] = TutorialFrames(size);
         }
         else
         {
@@ -129,5 +137,31 @@ public static partial class Levels
         o["movable items"] = movable;
         o["static items"] = statics;
         return o.ToJsonString(Obj.Options);
+    }
+
+    /// <summary>
+    /// The first level's lesson, one frame of every kind: a welcome, a ball moved in two taps, a ball moved
+    /// in one go, the hammer on a ball in the cat's way, the milk shown, and the cat led to it. Frame k's text
+    /// is the settings pack's term "tutorial k" (from 1).
+    /// </summary>
+    public static JsonArray TutorialFrames(int size)
+    {
+        int milkX = size - 3;
+        JsonObject Frame(string type, double delay, int k, JsonObject? more = null)
+        {
+            var f = new JsonObject { ["type"] = type, ["delay"] = delay, ["text"] = "tutorial " + k };
+            foreach (var (key, v) in more ?? []) f[key] = v?.DeepClone();
+            return f;
+        }
+        return new JsonArray(
+            Frame("message", 0, 1),
+            Frame("move_start", 0.5, 2, new JsonObject { ["help_pos"] = "bot_left", ["pos_x"] = 8, ["pos_y"] = 6 }),
+            Frame("move_end", 0.3, 3, new JsonObject { ["help_pos"] = "top_left", ["pos_x"] = 7, ["pos_y"] = 1 }),
+            Frame("move", 1.2, 4, new JsonObject { ["help_pos"] = "bot_left_small", ["pos_1_x"] = 9, ["pos_1_y"] = 0, ["pos_2_x"] = 7, ["pos_2_y"] = 6 }),
+            Frame("select_buster", 1.2, 5, new JsonObject { ["buster"] = "hammer" }),
+            Frame("move_start", 0.3, 6, new JsonObject { ["help_pos"] = "top_right_small", ["pos_x"] = 5, ["pos_y"] = 3 }),
+            Frame("message_backlight", 1.0, 7, new JsonObject { ["help_pos"] = "top_left", ["pos_x"] = milkX, ["pos_y"] = 3, ["size_x"] = 2, ["size_y"] = 2 }),
+            Frame("move_cat_start", 0.3, 8, new JsonObject { ["help_pos"] = "top_right", ["pos_x"] = 2, ["pos_y"] = 3 }),
+            Frame("move_cat_end", 0.3, 9, new JsonObject { ["help_pos"] = "bot_right_small", ["pos_x"] = milkX - 1, ["pos_y"] = 3 }));
     }
 }

@@ -129,14 +129,12 @@ public static class MapContent
             }));
     }
 
-    /// <summary>The map's interface pictures in the game's own bundle: the player's and the friends' pins, the gold, the popup's stars.</summary>
+    /// <summary>The map's interface pictures in the game's own bundle: the player's and the friends' pins, the gold.</summary>
     public static void Interface(PackSource p, Art art)
     {
         p.Sprite("map_marker_pin", Pin("#ffd84d", "#b07c10"), 192, 236);
         p.Sprite("map_friend_pin", Pin("#7cc6f2", "#2f6f99"), 192, 236);
         p.Sprite("map_gold", Gold(), 220, 180);
-        p.Sprite("star", art.Item("star", 128));
-        p.Sprite("star_off", Art.Fill(art.Template("item"), ("size", 128), ("body", "<path d=\"M80 16 L98 58 L144 62 L108 92 L120 138 L80 112 L40 138 L52 92 L16 62 L62 58 Z\" fill=\"#e3e6ee\" stroke=\"#9aa0ad\" stroke-width=\"6\" stroke-linejoin=\"round\"/>")));
     }
 
     // A map pin with a round window for the picture.

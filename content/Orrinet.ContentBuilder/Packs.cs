@@ -89,6 +89,7 @@ public sealed class Packs
     {
         var gp = new PackSource("builtin", "game_play");
         BoardTemplates(gp);
+        InterfacePictures(gp);
         yield return gp;
         var common = new PackSource("builtin", "common");
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
@@ -97,6 +98,31 @@ public sealed class Packs
         DownloadOverlay(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
+        var tutorial = new PackSource("builtin", "tutorial");
+        TutorialArt(tutorial);
+        yield return tutorial;
+        var won = new PackSource("builtin", "won");
+        foreach (var (asset, file, w, h) in new[] { ("gold", "won_gold", 256, 256), ("rays", "won_rays", 400, 400), ("treasury", "won_treasury", 240, 200),
+                     ("sparkles", "won_sparkles", 200, 200), ("share_card", "won_share_card", 520, 520) })
+            won.Sprite(asset, art.Template(file), w, h);
+        yield return won;
+    }
+
+    // The tutorial's own pictures: the default instructor, the speech bubbles (tail on the left or the
+    // right), the cell frame, the highlight, and the counter badge.
+    private void TutorialArt(PackSource p)
+    {
+        p.Sprite("instructor", art.Template("instructor"), 320, 360);
+        foreach (var (name, w, h) in Game.Scenes.GamePlayTutorial.BubbleSizes)
+            foreach (bool right in new[] { false, true })
+            {
+                int iw = w - 16, ih = h - 40, tx = right ? w - 90 : 60;
+                p.Sprite(name + (right ? "_right" : "_left"), Art.Fill(art.Template("tutorial_bubble"), ("w", w), ("h", h), ("iw", iw), ("ih", ih),
+                    ("bw", iw - 60), ("tx", tx), ("ty", ih + 2), ("tz", ih + 2), ("td", right ? 20 : -20), ("te", right ? 20 : -20), ("tf", right ? 40 : -40)));
+            }
+        p.Sprite("mask", art.Template("tutorial_mask"), 232, 232);
+        p.Sprite("backlight", art.Template("tutorial_backlight"), 200, 200);
+        p.Sprite("counter", art.Template("tutorial_counter"), 120, 56);
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>
@@ -240,7 +266,8 @@ public sealed class Packs
         p.Sprite("safe_closed", art.Item("safe", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
         p.Template("safe", new Obj("safe").Sprite("safe_body", 5).Collider(Game.Board.Milk.TriggerSize, Game.Board.Milk.TriggerSize, trigger: true, offset: TwoByTwoCentre).With("Milk"));
         p.Clip("clip_safe_idle", Anim.Clip("safe_idle", 1, true));
-        p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
+        p.Sprite("safe_broken", art.Item("safe_broken", Cell * 2), pivot: new Vector2(0.25f, 0.25f));
+        p.Clip("clip_safe_fail", Anim.Clip("safe_fail", 0.5f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_broken")], scale: [(0, 1), (0.25f, 0.9f), (0.5f, 1)]));
         p.Clip("clip_safe_burst", Anim.Clip("safe_burst", 0.6f, false, frames: [Obj.Asset("safe_closed"), Obj.Asset("safe_open")], scale: [(0, 1), (0.3f, 1.15f), (0.6f, 1)]));
         p.Controller("safe_controller", Anim.Controller("safe_controller", [("fail", "trigger"), ("burst", "trigger")],
             [("Idle", "clip_safe_idle"), ("Fail", "clip_safe_fail"), ("Burst", "clip_safe_burst")], [("Idle", "Fail", "trigger fail"), ("Idle", "Burst", "trigger burst")]));
@@ -510,10 +537,37 @@ public sealed class Packs
             p.Template(name, new Obj(name, "Clicable").Collider(Cell, Cell).Sprite(sprite, 14).With("Door"));
         }
         p.Template("Door Inv", new Obj("Door Inv", "Clicable").Collider(Cell, Cell).With("DoorInv"));
-        foreach (var icon in new[] { "fish", "key", "star", "mouse_1", "mouse_2", "mouse_3", "ham", "add_time", "bomb", "hammer", "ufo", "teleport", "coin" })
+        foreach (var icon in new[] { "fish", "key", "star", "mouse_1", "mouse_2", "mouse_3", "ham", "add_time", "bomb", "hammer", "ufo", "teleport", "coin", "coin_silver", "clock", "cookie" })
             p.Sprite("icon_" + icon, art.Item(icon, 96));
         p.Sprite("gradient_gems", art.Item("gradient_gems", 64));
         p.Sprite("gradient_donut", art.Item("gradient_donut", 64));
+    }
+
+    // The interface of the level screen and its popups: one look with the board (flat shapes, rounded joins,
+    // soft dark outlines, a light gloss), frames and buttons drawn to be sliced.
+    private void InterfacePictures(PackSource p)
+    {
+        string Frame(string fill, string dark, string light) => Art.Fill(art.Template("ui_frame"), ("fill", fill), ("dark", dark), ("light", light));
+        p.Sprite(Game.Core.InterfaceArt.Frame, Frame("#fff6e6", "#8a5a2b", "#ffffffaa"));
+        p.Sprite(Game.Core.InterfaceArt.TopBar, Frame("#4a8fe0", "#1f4f8a", "#ffffff44"));
+        p.Sprite(Game.Core.InterfaceArt.Slot, Frame("#2a5f9e", "#173d6b", "#ffffff22"), 96, 96);
+        p.Sprite(Game.Core.InterfaceArt.Tile, Frame("#fff6e6", "#8a5a2b", "#ffffffaa"), 96, 96);
+        p.Sprite(Game.Core.InterfaceArt.TileActive, Frame("#ffe27a", "#b07c10", "#ffffffaa"), 96, 96);
+
+        foreach (var (style, fill, dark) in new[] { ("green", "#4fb36b", "#1f6b35"), ("blue", "#4a8fe0", "#1f4f8a") })
+            foreach (var (state, top, f, d) in new[] { ("normal", 4, fill, dark), ("pressed", 12, dark, dark), ("disabled", 4, "#b8bcc6", "#6b7080") })
+                p.Sprite($"ui_button_{style}_{state}", Art.Fill(art.Template("ui_button"), ("fill", f), ("dark", d), ("light", "#ffffff55"), ("top", top), ("gloss", top + 8)));
+
+        string Bar(string fill, string dark, string light) => Art.Fill(art.Template("ui_bar"), ("fill", fill), ("dark", dark), ("light", light));
+        p.Sprite(Game.Core.InterfaceArt.BarTrack, Bar("#173d6b", "#0f2a4a", "#ffffff22"));
+        p.Sprite(Game.Core.InterfaceArt.BarFill, Bar("#ffd84d", "#b07c10", "#fff6c8"));
+        p.Sprite(Game.Core.InterfaceArt.Badge, Bar("#f26d7d", "#8e2735", "#ffffff55"));
+        p.Sprite(Game.Core.InterfaceArt.Ribbon, Art.Fill(art.Template("ui_ribbon"), ("fill", "#e2564f"), ("dark", "#7a2d2d")));
+
+        p.Sprite(Game.Core.InterfaceArt.StarOn, Art.Fill(art.Template("ui_star"), ("size", 128), ("fill", "#ffd84d"), ("dark", "#b07c10"), ("light", "#fff6c8")));
+        p.Sprite(Game.Core.InterfaceArt.StarOff, Art.Fill(art.Template("ui_star"), ("size", 128), ("fill", "#e3e6ee"), ("dark", "#9aa0ad"), ("light", "#ffffff")));
+        p.Sprite(Game.Core.InterfaceArt.Pause, Art.Fill(art.Template("ui_pause"), ("fill", "#4a8fe0"), ("dark", "#1f4f8a"), ("cy", 46), ("gy", 24), ("by", 30)));
+        p.Sprite(Game.Core.InterfaceArt.Pause + "_pressed", Art.Fill(art.Template("ui_pause"), ("fill", "#1f4f8a"), ("dark", "#1f4f8a"), ("cy", 52), ("gy", 30), ("by", 36)));
     }
 
     private static string Json(JsonObject o) => o.ToJsonString(Obj.Options);

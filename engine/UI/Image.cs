@@ -3,7 +3,7 @@ using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Engine.UI;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -26,6 +26,15 @@ public class Image : Graphic, Orrinet.Engine.Animation.ISpriteTarget
     public float FillAmount { get => _fillAmount; set => _fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
     /// <summary>Draws the sprite at its own proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>
+    /// Sliced images: the sprite's fixed edges in sprite pixels (left, bottom, right, top). The corners keep
+    /// their size, the edges stretch one way and the middle both, so one picture frames any rectangle.
+    /// </summary>
+    public Vector4 Border { get; set; }
+
+    /// <summary>Sliced images: canvas units per sprite pixel of the fixed edges.</summary>
+    public float BorderScale { get; set; } = 1f;
 
     /// <summary>
     /// When above 0, a hit counts only where the sprite's pixel has at least this alpha (0..1). The pixel
@@ -67,6 +76,11 @@ public class Image : Graphic, Orrinet.Engine.Animation.ISpriteTarget
         var rect = Fit(RectTransform.passRect);
         var tex = Sprite?.Texture;
         var uv = Sprite?.Rect ?? default;
+        if (Type == ImageType.Sliced && tex != null && Border != Vector4.Zero)
+        {
+            DrawSliced(draw, rect, tex, uv);
+            return;
+        }
         if (Type != ImageType.Filled || _fillAmount >= 1f)
         {
             draw.Rect(rect, tex, uv, Color);
@@ -98,6 +112,31 @@ public class Image : Graphic, Orrinet.Engine.Animation.ISpriteTarget
                 DrawRadial(draw, rect, tex, uv);
                 break;
         }
+    }
+
+    private void DrawSliced(in UiDrawContext draw, RectF rect, Texture2D tex, RectF uv)
+    {
+        float scale = BorderScale > 0 && float.IsFinite(BorderScale) ? BorderScale : 1f;
+        // Edges in sprite pixels, never more than the sprite; on screen, never more than the rectangle.
+        float pl = Math.Clamp(Border.X, 0, uv.Width), pb = Math.Clamp(Border.Y, 0, uv.Height);
+        float pr = Math.Clamp(Border.Z, 0, uv.Width - pl), pt = Math.Clamp(Border.W, 0, uv.Height - pb);
+        float l = pl * scale, b = pb * scale, r = pr * scale, t = pt * scale;
+        float fx = l + r > rect.Width && l + r > 0 ? rect.Width / (l + r) : 1f;
+        float fy = b + t > rect.Height && b + t > 0 ? rect.Height / (b + t) : 1f;
+        l *= fx; r *= fx; b *= fy; t *= fy;
+        Span<float> xs = [rect.X, rect.X + l, rect.XMax - r, rect.XMax];
+        Span<float> ys = [rect.Y, rect.Y + b, rect.YMax - t, rect.YMax];
+        Span<float> us = [uv.X, uv.X + pl, uv.XMax - pr, uv.XMax];
+        // Texture rows run top-down: the rectangle's bottom row takes the sprite's last rows.
+        Span<float> vs = [uv.YMax, uv.YMax - pb, uv.Y + pt, uv.Y];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
+                if (w <= 0 || h <= 0) continue;
+                var part = new RectF(us[col], vs[row + 1], us[col + 1] - us[col], vs[row] - vs[row + 1]);
+                draw.Rect(new RectF(xs[col], ys[row], w, h), tex, part, Color);
+            }
     }
 
     private void DrawRadial(in UiDrawContext draw, RectF rect, Texture2D? tex, RectF uv)

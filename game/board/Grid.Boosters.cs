@@ -40,9 +40,10 @@ public sealed partial class Grid
         teleport1Point = null;
     }
 
+    // A booster's targeting ends: its marks go, and nothing is selected.
     private void LightTheCat()
     {
-        SetAreaLightForCat();
+        ClearAreaLight();
         UnselectBall();
     }
 

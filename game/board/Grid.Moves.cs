@@ -89,8 +89,9 @@ public sealed partial class Grid
         if (point == selected)
         {
             if (selected.MovableItem is { } held) held.State = MovableItemState.Stay;
+            // The selection goes back to the cat, and the reach overlay goes with the selection.
             selectedPoint = CatPoint;
-            SetAreaLightForSelectedPoint();
+            ClearAreaLight();
             return;
         }
         var moving = selected.MovableItem!;
@@ -540,7 +541,8 @@ public sealed partial class Grid
         selectedPoint = null;
         targetPoint = null;
         allowNewAction = true;
-        SetAreaLightForCat();
+        // Nothing is selected after a move: no cell stays lit or dimmed.
+        ClearAreaLight();
     }
 
     /// <summary>Every preview of the whole board becomes a ball in play.</summary>

@@ -35,3 +35,29 @@ public sealed class InputController : Behaviour
         hits.Clear();
     }
 }
+
+/// <summary>
+/// An input lock over the board: while its collider is enabled it is the nearest tap target under the
+/// pointer, and it takes the tap without doing anything.
+/// </summary>
+public sealed class InputLock : Behaviour
+{
+    public int taken;
+
+    [Message]
+    public void OnClick() => taken++;
+
+    /// <summary>A lock covering the view of <paramref name="camera"/>, in front of the board, starting disabled.</summary>
+    public static BoxCollider2D Create(string name, Transform camera)
+    {
+        var go = new GameObject(name) { Tag = InputController.ClickableTag };
+        go.Transform.SetParent(camera, false);
+        go.Transform.LocalPosition = new Vector3(0, 0, 500);
+        var collider = go.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(1_000_000, 1_000_000);
+        collider.IsTrigger = true;
+        collider.Enabled = false;
+        go.AddComponent<InputLock>();
+        return collider;
+    }
+}

@@ -40,6 +40,9 @@ public static class BuildSettings
     /// <summary>Content server base address (ORRINET_DLC_HOST, "dlc host").</summary>
     public static string DlcHost => Get("ORRINET_DLC_HOST", "dlc host").TrimEnd('/');
 
+    /// <summary>The game's community page, the link of a wall post (ORRINET_COMMUNITY_PAGE, "community page").</summary>
+    public static string CommunityPage => Get("ORRINET_COMMUNITY_PAGE", "community page");
+
     /// <summary>Picture shown for a player without one (ORRINET_USER_IMAGE_PLACEHOLDER, "user image placeholder").</summary>
     public static string UserImagePlaceholder
     {

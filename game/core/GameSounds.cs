@@ -11,6 +11,12 @@ public interface IGameSounds
     void StopSound(string name);
 
     void PlayDictor(string name);
+
+    /// <summary>Fades the current music track out.</summary>
+    void FadeOutMusic() { }
+
+    /// <summary>Crossfades to the looping victory music.</summary>
+    void PlayVictoryLoop() { }
 }
 
 /// <summary>
@@ -33,6 +39,18 @@ public static class GameSounds
         if (string.IsNullOrEmpty(name)) return;
         try { Sink?.StopSound(name); }
         catch (Exception e) { Log.Error($"Stopping sound \"{name}\" failed: {e.Message}"); }
+    }
+
+    public static void FadeOutMusic()
+    {
+        try { Sink?.FadeOutMusic(); }
+        catch (Exception e) { Log.Error($"Fading the music out failed: {e.Message}"); }
+    }
+
+    public static void VictoryLoop()
+    {
+        try { Sink?.PlayVictoryLoop(); }
+        catch (Exception e) { Log.Error($"The victory music failed: {e.Message}"); }
     }
 
     public static void Dictor(string name)

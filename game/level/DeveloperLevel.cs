@@ -62,6 +62,7 @@ public static class DeveloperLevel
         string key = type switch
         {
             LevelType.fortune => GameInitiator.TestLevelFortuneKey,
+            LevelType.cookie => GameInitiator.TestLevelCookieKey,
             LevelType.challenge => GameInitiator.TestLevelFatcatKey,
             _ => GameInitiator.TestLevelKey,
         };
@@ -76,11 +77,55 @@ public static class DeveloperLevel
         {
             settings.MilkSettings = value[..slash];
             settings.LevelName = value[(slash + 1)..];
+            PlaceInLocation(settings, value[..slash], value[(slash + 1)..]);
         }
+        // A challenge level is played as the current challenge of its pack.
+        if (type == LevelType.challenge && slash > 0) settings.CurrentChallengeInfo["Package"]["name"] = value[..slash];
         // The level set-up reads the developer's keys only with the verification switch on; this run asked for it.
         settings._levelVerification = true;
         Log.Info($"{Flag}: {value} ({type}, static pack {stat ?? DefaultStatic})");
         return true;
+    }
+
+    /// <summary>
+    /// A level of a location's pack is that location's level: its number as the player sees it, and the
+    /// location's last played level, so "next level" on the map goes on from it.
+    /// </summary>
+    private static void PlaceInLocation(SettingsController settings, string settingsPack, string level)
+    {
+        const string Suffix = "_settings";
+        if (!settingsPack.EndsWith(Suffix, StringComparison.Ordinal)) return;
+        string location = settingsPack[..^Suffix.Length];
+        var milk = new DLCMilk();
+        if (!milk.LoadImmediately(location)) return;
+        var info = JSONNode.Parse(milk.GetInfo() ?? "");
+        milk.Unload(true);
+        if (info is not { IsObject: true } || info["settings"].Value != settingsPack) return;
+        var levels = info["levels"].Children.Select(n => n.Value).ToList();
+        int index = levels.IndexOf(level);
+        if (index < 0) return;
+        settings.CityName = location;
+        settings.LevelNum = index;
+        settings.LevelUserNum = index + 1;
+        settings.LevelsCount = levels.Count;
+        settings.SetLastLevelNum(location, index);
+    }
+
+    /// <summary>
+    /// The world map starts its own levels: the developer's level and its switch no longer apply, or the
+    /// next level would play the developer's level again.
+    /// </summary>
+    public static void Forget(SettingsController settings)
+    {
+        var runtime = settings.settings_runtime;
+        bool had = false;
+        foreach (var key in new[] { GameInitiator.TestLevelKey, GameInitiator.TestLevelCookieKey, GameInitiator.TestLevelFortuneKey, GameInitiator.TestLevelFatcatKey, GameInitiator.TestStaticKey })
+        {
+            if (!runtime.HasKey(key)) continue;
+            runtime.Remove(key);
+            had = true;
+        }
+        if (had && Requested != null) settings._levelVerification = false;
     }
 
     private static (LevelType Type, string? Text, string? Static) Find(string value)
@@ -117,6 +162,16 @@ public static class DeveloperLevel
             string? stat = statics.LoadImmediately(pack + "_settings") ? GameInitiator.StaticOf(statics.GetLevelStatic(), level) : null;
             var found = (LevelType.fortune, fortune.GetLevel(level), stat);
             fortune.Unload(true);
+            statics.Unload(true);
+            return found;
+        }
+        var cookie = new DLCCookie();
+        if (cookie.LoadImmediately(pack))
+        {
+            var statics = new DLCCookieSettings();
+            string? stat = statics.LoadImmediately(pack + "_settings") ? GameInitiator.StaticOf(statics.GetLevelStatic(), level) : null;
+            var found = (LevelType.cookie, cookie.GetLevel(level), stat);
+            cookie.Unload(true);
             statics.Unload(true);
             return found;
         }

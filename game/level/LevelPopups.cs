@@ -20,156 +20,6 @@ public static class LevelTerms
 }
 
 /// <summary>
-/// The counting score label: runs from 0 up to the points at a speed, raised when needed so that the count
-/// never takes longer than a given time.
-/// </summary>
-public class PointsCounter : Behaviour
-{
-    public Text? pointsText;
-    public float speed = 100;
-    public string soundName = "";
-    public bool playSoundEveryTick;
-    public float delay;
-
-    /// <summary>Starts the count; returns how many seconds it takes (after the delay).</summary>
-    public float Run(float points, float delay, float speed, bool playSoundEveryTick, float maxTime)
-    {
-        float effective = speed;
-        if (maxTime > 0 && points / speed > maxTime) effective = points / maxTime;
-        if (!(effective > 0) || !float.IsFinite(effective))
-        {
-            // Nothing to count, or a speed that never gets there: show the end at once.
-            Show(points);
-            return 0;
-        }
-        this.speed = effective;
-        this.playSoundEveryTick = playSoundEveryTick;
-        // A steady count: the speed is the speed all the way.
-        Tweens.ValueBySpeed(0, points, effective, Show, GameObject)
-            .SetEase(Ease.Linear)
-            .SetDelay(delay)
-            .OnStart(StartSound)
-            .OnComplete(EndSound);
-        return points / effective;
-    }
-
-    private void StartSound()
-    {
-        if (playSoundEveryTick) InvokeRepeating(PlayTick, 0f, 1f / speed);
-        else GameSounds.Play(soundName);
-    }
-
-    private void PlayTick() => GameSounds.Play(soundName);
-
-    private void EndSound()
-    {
-        if (playSoundEveryTick) CancelInvoke(nameof(PlayTick));
-        else GameSounds.Stop(soundName);
-    }
-
-    private void Show(float value)
-    {
-        if (pointsText.Exists()) pointsText!.Content = ((int)value).ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>
-/// The won popup of a milk level: the level number, the stars one by one, the coins earned and the score
-/// counting up, then the way on: the next level, another try, or the world map.
-/// </summary>
-public class PopupWonClassicPink : Popup
-{
-    public const float StarSeconds = 0.4f;
-
-    public Text? LevelLabel;
-    public Text? LevelLabelUnderlay;
-    public Text? PointsLabel;
-    public PointsCounter? PointsCounter;
-    public Text? coinsLabel;
-    public Image?[] starImages = [];
-    public Color starOff = new(0.55f, 0.55f, 0.6f);
-    public Color starOn = new(1f, 0.8f, 0.2f);
-    public GameObject? Buttons;
-
-    public int _stars;
-    public float _pointsCount;
-    public int _starsShowed;
-    public int _levelUserNum;
-    public int _coins;
-
-    /// <summary>The count-up has started and the buttons are shown.</summary>
-    public bool ButtonsShown => Buttons.Exists() && Buttons!.ActiveSelf;
-
-    public override void Show(PopupArgs? info)
-    {
-        if (IsOpened) return;
-        base.Show(info);
-        var bar = OrrinetGame.instance?.scoreBar ?? ProgressBar.instance;
-        _pointsCount = bar?.Score ?? 0;
-        _coins = bar?.GetResult() ?? 0;
-        _stars = Math.Clamp(StarCounter.instance?.Count ?? 0, 0, 3);
-        _levelUserNum = Managers.settings?.LevelUserNum ?? 0;
-        _starsShowed = 0;
-
-        string level = LevelTerms.Format(LevelTerms.LevelLabel, _levelUserNum);
-        if (LevelLabel.Exists()) LevelLabel!.Content = level;
-        if (LevelLabelUnderlay.Exists()) LevelLabelUnderlay!.Content = level;
-        if (PointsLabel.Exists()) PointsLabel!.Content = "0";
-        if (coinsLabel.Exists()) coinsLabel!.Content = LevelTerms.Format(LevelTerms.Coins, _coins);
-        foreach (var star in starImages)
-            if (star.Exists()) star!.Color = starOff;
-        if (Buttons.Exists()) Buttons!.SetActive(false);
-        GameSounds.Dictor("announcer_vo_2");
-        // The stars follow once the popup has faded in.
-        Invoke(OnPopupShowed, PopupViews.FadeSeconds);
-    }
-
-    [Message]
-    public void OnPopupShowed() => NextStar();
-
-    [Message]
-    public void OnStarShowed() => NextStar();
-
-    [Message]
-    public void PlaySoundStar() => GameSounds.Play("star_" + _starsShowed.ToString(CultureInfo.InvariantCulture));
-
-    private void NextStar()
-    {
-        if (_starsShowed < _stars)
-        {
-            _starsShowed++;
-            if (_starsShowed <= starImages.Length && starImages[_starsShowed - 1].Exists()) starImages[_starsShowed - 1]!.Color = starOn;
-            PlaySoundStar();
-            Invoke(OnStarShowed, StarSeconds);
-            return;
-        }
-        OnStarsShowed();
-    }
-
-    private void OnStarsShowed()
-    {
-        if (PointsCounter.Exists()) PointsCounter!.Run(_pointsCount, 0, 100, false, 5);
-        else if (PointsLabel.Exists()) PointsLabel!.Content = ((int)_pointsCount).ToString(CultureInfo.InvariantCulture);
-        ShowButtons();
-    }
-
-    public void ShowButtons()
-    {
-        if (Buttons.Exists()) Buttons!.SetActive(true);
-    }
-
-    public void OnClickNextLevel() => OrrinetGame.instance?.RunNextLevel(true);
-
-    public void OnClickMenu() => OrrinetGame.instance?.GoToWorldMap();
-
-    public void OnClickImproveResult()
-    {
-        Managers.audio?.StopSound(clipNameOpen);
-        OrrinetGame.instance?.RestartLevel();
-    }
-}
-
-/// <summary>
 /// The final loss of a milk or cookie level: the text of the kind of loss with the level number, another
 /// try, or the world map.
 /// </summary>
@@ -186,13 +36,37 @@ public class PopupGameOverFinal : Popup
     {
         if (IsOpened) return;
         base.Show(args);
-        if (args == null) return;
+        if (args == null)
+        {
+            BannerRule();
+            return;
+        }
         if (args is not PopupGameOverFinalArgs final)
         {
             Log.Warning($"PopupGameOverFinal: opened with {args.GetType().Name}; the texts stay as they are");
+            BannerRule();
             return;
         }
         _args = final;
+        ShowText(final);
+        BannerRule();
+    }
+
+    /// <summary>Some final losses show a banner: ads on, five levels done, and two draws in five.</summary>
+    public bool BannerRequested { get; private set; }
+
+    private void BannerRule()
+    {
+        BannerRequested = false;
+        if (Managers.settings is not { NoAds: false }) return;
+        if ((ProgressController.instance?.GetLevelDoneCountTotal() ?? 0) < 5) return;
+        if (GameRandom.Range(0, 100) >= 40) return;
+        BannerRequested = true;
+        DisplayAdsController.instance?.ShowBanner();
+    }
+
+    private void ShowText(PopupGameOverFinalArgs final)
+    {
         switch (final.gameOverType)
         {
             case 1:
@@ -231,6 +105,84 @@ public class PopupGameOverFinal : Popup
     public void OnClickWorldMap() => OrrinetGame.instance?.GoToWorldMap();
 
     public void OnClickMenu() => OrrinetGame.instance?.GoToWorldMap();
+
+    /// <summary>The paid skip: the level counts as passed and the map goes on to the next one.</summary>
+    public void OnClickSkipLevel()
+    {
+        if (Managers.iap is not { } shop)
+        {
+            Log.Error("PopupGameOverFinal: the shop is not there; the level is not skipped");
+            return;
+        }
+        var result = shop.PurchuseVirtualProduct(SkipProduct);
+        if (!result.success)
+        {
+            PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+            return;
+        }
+        OrrinetGame.instance?.SkipLevel();
+        OrrinetGame.instance?.RunNextLevel(true);
+    }
+
+    public const string SkipProduct = "game_milk_skip_level";
+}
+
+/// <summary>
+/// The more-time offer of a cookie level whose countdown ran out for the first time: 45 seconds more for a
+/// video or for coins, another try, or the world map.
+/// </summary>
+public class PopupGameOverFirst : Popup
+{
+    public const string AddTimeProduct = "game_milk_addtime";
+
+    public Button? btnAds;
+    public bool isCookie;
+
+    public override void Show(PopupArgs? info)
+    {
+        if (IsOpened) return;
+        base.Show(info);
+        if (btnAds.Exists()) btnAds!.Interactable = RewardedVideoController.instance?.IsReady() ?? false;
+    }
+
+    public void HandlerOnClickWatchAds()
+    {
+        if (RewardedVideoController.instance is { } video && video.IsReady()) video.ShowRewardedAd(HandlerOnAdsShown);
+    }
+
+    public void HandlerOnAdsShown()
+    {
+        OrrinetGame.instance?.AddTime();
+        Hide();
+    }
+
+    public void OnClickAddTime()
+    {
+        if (Managers.iap is not { } shop)
+        {
+            Log.Error($"PopupGameOverFirst: the shop is not there; \"{AddTimeProduct}\" is not bought");
+            return;
+        }
+        var result = shop.PurchuseVirtualProduct(AddTimeProduct);
+        if (!result.success)
+        {
+            PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+            return;
+        }
+        OrrinetGame.instance?.AddTime();
+        Hide();
+    }
+
+    public void OnClickRetryCookie() => OrrinetGame.instance?.RestartLevel();
+
+    public void OnClickExit()
+    {
+        var s = Managers.settings;
+        if (isCookie) AnalyticsManager.NewProgressionEvent(AnalyticsProgressionStatus.Fail, "Coookie", s?.Cookie, s?.LevelName);
+        else AnalyticsManager.NewProgressionEvent(AnalyticsProgressionStatus.Fail, "Classic", s?.LastGamePack, s?.LevelName, StarCounter.instance?.Count ?? 0);
+        if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.WorldMap);
+        else SceneManager.LoadScene(SceneList.WorldMap);
+    }
 }
 
 /// <summary>

@@ -8,8 +8,8 @@ namespace Orrinet.Game.Level;
 
 /// <summary>
 /// The score bar of milk, cookie and fortune levels: the points, a fill toward the level's three coin
-/// thresholds, and a coin per threshold that turns gold when it is reached. At the end of a level it
-/// tells how many coins were earned: only thresholds strictly exceeded count.
+/// thresholds, and a coin per threshold that turns gold once it is passed. At the end of a level it
+/// tells how many coins were earned: the gold ones, the thresholds strictly exceeded.
 /// </summary>
 public class ProgressBar : Behaviour, ILevelScoreBar
 {
@@ -77,52 +77,34 @@ public class ProgressBar : Behaviour, ILevelScoreBar
     }
 
     /// <summary>Coins earned: thresholds strictly exceeded, from the top.</summary>
-    public int GetResult()
-    {
-        if (currentScore > star3Score) return 3;
-        if (currentScore > star2Score) return 2;
-        if (currentScore > star1Score) return 1;
-        return 0;
-    }
+    public int GetResult() => Earned(currentScore);
 
-    /// <summary>The redraw. One change plays at most one coin sound: that of the segment it lands in, when it came from below it.</summary>
+    /// <summary>
+    /// The redraw. A coin turns gold when its threshold is passed, so the coins shown are the coins paid;
+    /// one change plays at most one coin sound, that of the coin it lands on. The bar is full from the
+    /// third threshold on.
+    /// </summary>
     public void SetScore()
     {
         float s = currentScore;
-        if (s < star1Score)
+        if (s < star1Score) SetFill(slider0Value + Part(s, 0, star1Score) * (slider1Value - slider0Value));
+        else if (s < star2Score) SetFill(slider1Value + Part(s, star1Score, star2Score) * (slider2Value - slider1Value));
+        else if (s < star3Score) SetFill(slider2Value + Part(s, star2Score, star3Score) * (slider3Value - slider2Value));
+        else SetFill(slider3Value);
+
+        int gold = Earned(currentScore);
+        if (gold > Earned(_lastScore))
         {
-            SetFill(slider0Value + Part(s, 0, star1Score) * (slider1Value - slider0Value));
-            SetCoins(0);
+            _lastScore = currentScore;
+            GameSounds.Play("star_" + gold.ToString(CultureInfo.InvariantCulture));
         }
-        else if (s < star2Score)
-        {
-            CoinSound(star1Score, "star_1");
-            SetFill(slider1Value + Part(s, star1Score, star2Score) * (slider2Value - slider1Value));
-            SetCoins(1);
-        }
-        else if (s < star3Score)
-        {
-            CoinSound(star2Score, "star_2");
-            SetFill(slider2Value + Part(s, star2Score, star3Score) * (slider3Value - slider2Value));
-            SetCoins(2);
-        }
-        else
-        {
-            // The fill stays where the last change left it.
-            CoinSound(star3Score, "star_3");
-            SetCoins(3);
-        }
+        SetCoins(gold);
     }
+
+    private int Earned(float points) => points > star3Score ? 3 : points > star2Score ? 2 : points > star1Score ? 1 : 0;
 
     // Where s lies between two thresholds; a segment of no width (equal or non-positive thresholds) counts as its start.
     private static float Part(float s, float from, float to) => to > from ? (s - from) / (to - from) : 0f;
-
-    private void CoinSound(float threshold, string sound)
-    {
-        if (!(_lastScore < threshold)) return;
-        _lastScore = currentScore;
-        GameSounds.Play(sound);
-    }
 
     private void SetFill(float value)
     {

@@ -231,9 +231,19 @@ public class WightCounter : Behaviour
     /// <summary>Grams below 1000, else whole kilograms, a space, the kilogram term and the unpadded grams.</summary>
     public static string Format(int grams)
     {
-        if (grams < 1000) return grams.ToString(CultureInfo.InvariantCulture) + Localization.GetTerm(GramTerm);
-        return (grams / 1000).ToString(CultureInfo.InvariantCulture) + " " + Localization.GetTerm(KilogramTerm)
-            + (grams % 1000).ToString(CultureInfo.InvariantCulture) + Localization.GetTerm(GramTerm);
+        if (grams < 1000) return Unit(GramTerm, grams);
+        int kg = grams / 1000;
+        string kilogram = Localization.GetTerm(KilogramTerm);
+        // A unit term with a place for the number ("{0} kg") is a format; a bare unit follows the number.
+        if (kilogram.Contains("{0}", StringComparison.Ordinal))
+            return kilogram.Replace("{0}", kg.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + " " + Unit(GramTerm, grams % 1000);
+        return kg.ToString(CultureInfo.InvariantCulture) + " " + kilogram + Unit(GramTerm, grams % 1000);
+    }
+
+    private static string Unit(string term, int n)
+    {
+        string unit = Localization.GetTerm(term), number = n.ToString(CultureInfo.InvariantCulture);
+        return unit.Contains("{0}", StringComparison.Ordinal) ? unit.Replace("{0}", number, StringComparison.Ordinal) : number + unit;
     }
 
     private void UpdateWight()

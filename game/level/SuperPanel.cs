@@ -26,12 +26,12 @@ public class SuperPanel : Behaviour
         s_instance.Clear(this);
     }
 
-    public void OnBombButtonClick() => Press(ref isActiveBomb, CurrencyOperations.BombCount, GridState.AddBomb);
-    public void OnHammerButtonClick() => Press(ref isActiveHammer, CurrencyOperations.HammerCount, GridState.Hammer);
-    public void OnUfoButtonClick() => Press(ref isActiveUfo, CurrencyOperations.UfoCount, GridState.UFO);
-    public void OnTeleportButtonClick() => Press(ref isActiveTeleport, CurrencyOperations.TeleportCount, GridState.Teleport1);
+    public void OnBombButtonClick() => Press(ref isActiveBomb, CurrencyOperations.BombCount, GridState.AddBomb, 0);
+    public void OnHammerButtonClick() => Press(ref isActiveHammer, CurrencyOperations.HammerCount, GridState.Hammer, 1);
+    public void OnUfoButtonClick() => Press(ref isActiveUfo, CurrencyOperations.UfoCount, GridState.UFO, 2);
+    public void OnTeleportButtonClick() => Press(ref isActiveTeleport, CurrencyOperations.TeleportCount, GridState.Teleport1, 3);
 
-    private void Press(ref bool active, int stock, GridState mode)
+    private void Press(ref bool active, int stock, GridState mode, int index)
     {
         var grid = Grid.instance;
         if (grid == null) return;
@@ -46,7 +46,12 @@ public class SuperPanel : Behaviour
             tutorial.NextFrame();
             stock++;
         }
-        if (stock <= 0) return;
+        if (stock <= 0)
+        {
+            // None in stock: the run-out popup offers it; whatever booster was on stays on.
+            PopupController.instance?.ShowPopup(PopupType.game_play_pause_run_out, new PopupPauseArgs(index));
+            return;
+        }
         grid.CleareState();
         isActiveBomb = isActiveHammer = isActiveUfo = isActiveTeleport = false;
         active = true;
@@ -62,7 +67,8 @@ public class SuperPanel : Behaviour
     {
         active = false;
         if (!success) return;
-        if (spend(1))
-            AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Sink, CurrencyOperations.AnalyticsName(currency), 1, "gameplay", "use_buster_" + currency);
+        // The wallet refuses a booster the tutorial lent; the use is reported all the same.
+        spend(1);
+        AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Sink, CurrencyOperations.AnalyticsName(currency), 1, "gameplay", "use_buster_" + currency);
     }
 }

@@ -21,6 +21,9 @@ public class SuperPanelView : Behaviour, ILevelBoosterPanel
     public Color idleColor = Color.White;
     public Color activeColor = new(1f, 0.85f, 0.3f);
 
+    // With the interface pictures, the active booster's tile lights up instead.
+    public string? idleSprite, activeSprite;
+
     public Transform? cameraTransform;
     public Transform? colliderTransform;
 
@@ -85,7 +88,10 @@ public class SuperPanelView : Behaviour, ILevelBoosterPanel
 
     private void Tint(Image? image, bool active)
     {
-        if (image.Exists()) image!.Color = active ? activeColor : idleColor;
+        if (!image.Exists()) return;
+        string? sprite = active ? activeSprite : idleSprite;
+        if (sprite != null && InterfaceArt.Apply(image!, sprite)) return;
+        image!.Color = active ? activeColor : idleColor;
     }
 
     private static void Show(Text? label, int count)

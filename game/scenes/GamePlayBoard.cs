@@ -72,15 +72,18 @@ public static class GamePlayBoard
         var spawner = levelGo.AddComponent<ScoreSpawner>();
         spawner.grid = grid;
         levelGo.AddComponent<SuperPanel>();
-        game.tutorial = levelGo.AddComponent<TutorialController>();
-        var timer = new GameObject("Timer").AddComponent<GameTimer>();
         var setup = levelGo.AddComponent<GameInitiator>();
+        var ui = GamePlayInterface.Build(game, camera);
         // Milk levels switch the countdown off; without it wired here it would run from zero and end the level.
-        setup.gameTimer = timer;
+        setup.gameTimer = ui.Timer;
         // The set-up chooses the spawner's coin target for the level type.
         setup.scoreSpawner = spawner;
         setup.gridInitiator = new BoardLink(grid, initiator);
-        setup.parts = new BoardParts(explosions, GamePlayInterface.Build(game, camera));
+        setup.parts = new BoardParts(explosions, ui, Gradient(cameraGo.Transform));
+        // One lock holds the board from the set-up to the start of play; the popups have their own.
+        setup.gameplayLock = InputLock.Create("Gameplay Lock", cameraGo.Transform);
+        game.uiLock = setup.gameplayLock;
+        ui.Popups.locker3D = InputLock.Create("Popups Lock", cameraGo.Transform);
 
         Last = new Parts(camera, scrolled, pointsRoot, grid, initiator, explosions, cat, game, setup);
     }
@@ -148,6 +151,20 @@ public static class GamePlayBoard
         return t;
     }
 
+    /// <summary>The gradient under the board: it goes with the camera, behind everything, and covers more than the view.</summary>
+    private static SpriteRenderer Gradient(Transform camera)
+    {
+        var go = new GameObject("Grid Gradient");
+        go.Transform.SetParent(camera, false);
+        go.Transform.LocalPosition = new Vector3(0, 0, 1900);
+        // The picture is 64 units square; the view is 1536 high and, at the widest windows, about three times as wide.
+        go.Transform.LocalScale = new Vector3(80, 30, 1);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.SortingOrder = -1000;
+        go.SetActive(false);
+        return renderer;
+    }
+
     /// <summary>The level set-up's view of the board: preload its packs, take the cookie target, build it.</summary>
     private sealed class BoardLink(Grid grid, GridInitiator initiator) : ILevelBoardBuilder
     {
@@ -157,10 +174,18 @@ public static class GamePlayBoard
     }
 
     /// <summary>What the set-up asks of the scene: the board's effect pools, and the panels and popups of its interface.</summary>
-    private sealed class BoardParts(LoadExplosions explosions, ILevelSceneParts ui) : ILevelSceneParts
+    private sealed class BoardParts(LoadExplosions explosions, ILevelSceneParts ui, SpriteRenderer gradient) : ILevelSceneParts
     {
         public void StartEffects() => explosions.StartLoading();
-        public void SetGradient(string resource) => ui.SetGradient(resource);
+
+        // "Game Play/gradient_gems" is the built-in picture "gradient_gems".
+        public void SetGradient(string resource)
+        {
+            gradient.GameObject.SetActive(true);
+            var sprite = InterfaceArt.Get(resource[(resource.LastIndexOf('/') + 1)..]);
+            if (sprite == null) Log.Warning($"GamePlayBoard: no picture for the gradient \"{resource}\"");
+            gradient.Sprite = sprite;
+        }
         public void CreateTemplates(LevelType type) => ui.CreateTemplates(type);
         public void InitTopPanel() => ui.InitTopPanel();
         public void InitScoreBar(int coin1, int coin2, int coin3) => ui.InitScoreBar(coin1, coin2, coin3);

@@ -31,8 +31,7 @@ public static class GamePlayIcons
         spawner.canvas = canvas.GameObject;
         spawner.thisRectTransform = layer.Transform;
 
-        var pictures = Pictures();
-        Sprite? Picture(string name) => pictures?.LoadAsset(name) as Sprite;
+        static Sprite? Picture(string name) => Orrinet.Game.Core.InterfaceArt.Get(name);
 
         spawner.coinPrefab = Icon<CoinMover>("Coin Icon", Picture("icon_coin"), new Color(1f, 0.8f, 0.2f));
         spawner.digitPrefab = DigitTemplate();
@@ -45,6 +44,9 @@ public static class GamePlayIcons
         spawner.mouse2Prefab = Icon<MouseMover>("Mouse 2 Icon", Picture("icon_mouse_2"), new Color(0.79f, 0.64f, 0.49f));
         spawner.mouse3Prefab = Icon<MouseMover>("Mouse 3 Icon", Picture("icon_mouse_3"), new Color(0.56f, 0.56f, 0.62f));
         spawner.hamPrefab = Icon<MouseMover>("Ham Icon", Picture("icon_ham"), new Color(0.91f, 0.47f, 0.48f));
+        // The weight bar's bonus ham flies as the board's ham does.
+        spawner.hamProgressBarPrefab = spawner.hamPrefab;
+        spawner.hammerExplosionPrefab = HammerStrike(Picture("icon_hammer"));
         // One booster of its own kind per icon: a gift box sends one icon for each booster it gives.
         spawner.bombPrefab = Icon<BusterMover>("Bomb Icon", Picture("icon_bomb"), new Color(0.29f, 0.31f, 0.39f), set: (m, _) => m.bombCount = 1);
         spawner.hammerPrefab = Icon<BusterMover>("Hammer Icon", Picture("icon_hammer"), new Color(0.6f, 0.64f, 0.68f), set: (m, _) => m.hammerCount = 1);
@@ -62,11 +64,23 @@ public static class GamePlayIcons
         return layer;
     }
 
-    // The built-in pictures, when they are installed; plain shapes otherwise (tests without content).
-    private static Bundle? Pictures()
+    /// <summary>The hammer's strike over its cell: a big hammer that swings down, in front of the board.</summary>
+    public static GameObject HammerStrike(Sprite? hammer)
     {
-        var path = Path.Combine(BuiltInContent.CurrentFolder, BuiltInContent.GamePlay);
-        return File.Exists(path) ? BuiltInContent.Open(BuiltInContent.GamePlay) : null;
+        var root = GameObject.CreateTemplate("Hammer Strike");
+        var swing = GameObject.CreateTemplate("Swing");
+        swing.Transform.SetParent(root.Transform, false);
+        var picture = GameObject.CreateTemplate("Picture");
+        picture.Transform.SetParent(swing.Transform, false);
+        // The head over the cell, the handle reaching down and to the right; it turns about the handle's end.
+        picture.Transform.LocalPosition = new Vector3(-60, 90, 0);
+        picture.Transform.LocalScale = new Vector3(2.2f, 2.2f, 1);
+        var renderer = picture.AddComponent<SpriteRenderer>();
+        renderer.Sprite = hammer;
+        renderer.SortingOrder = 400;
+        var strike = root.AddComponent<HammerExplosionAnimation>();
+        strike.swing = swing.Transform;
+        return root;
     }
 
     private static (GameObject Root, RectTransform Core) Frame(string name, Vector2 size)

@@ -88,13 +88,16 @@ public static class WorldMapScene
         controller.black2Animator = PopupViews.Blackout("Blackout 2", popups.Transform, 0.85f);
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
-        PopupMapPointPink.Build(popups.Transform, controller, MapArt.Get);
+        PopupMapPointPink.Build(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
+        InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);
         var show = store.GameObject.AddComponent<PopupShow>();
         show.type = PopupType.currency_store;
         store.OnClick.AddListener(() => show.ShowStore("coin"));
         store.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
         store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
+
+        GamePlayCurtain.Build();
     }
 }

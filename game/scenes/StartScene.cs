@@ -51,6 +51,7 @@ public static class StartScene
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<InAppManager>();
         root.AddComponent<SocialApiManager>();
+        new GameObject("Social Api Listener").AddComponent<SocialApiListener>();
         var login = root.AddComponent<LoginManager>();
         root.AddComponent<AnalyticsManager>();
         login.syncProfileGetProgress = root.AddComponent<SyncProfileGetProgress>();

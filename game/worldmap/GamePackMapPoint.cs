@@ -93,6 +93,7 @@ public sealed class GamePackMapPoint : Behaviour
         if (string.IsNullOrEmpty(a.levelName)) return;
         var s = Managers.Settings(nameof(GamePackMapPoint));
         if (s == null) return;
+        DeveloperLevel.Forget(s);
         s.LevelType = LevelType.milk;
         s.CityName = a.city;
         s.SetCatLast(a.catName, a.catPreview);

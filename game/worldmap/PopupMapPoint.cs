@@ -59,15 +59,15 @@ public sealed class PopupMapPointPink : Popup
     }
 
     /// <summary>The popup in <paramref name="parent"/>, registered with <paramref name="controller"/>.</summary>
-    public static PopupMapPointPink Build(Transform parent, PopupController controller, Func<string, Sprite?> art)
+    public static PopupMapPointPink Build(Transform parent, PopupController controller)
     {
         var popup = PopupViews.Create<PopupMapPointPink>("Popup Map Point", parent, PopupType.world_map_map_point, new Vector2(620, 560), out var panel);
-        if (panel.GameObject.GetComponent<Image>() is { } back) Dress(back, "frame");
-        popup.starOn = art("star");
-        popup.starOff = art("star_off");
+        if (panel.GameObject.GetComponent<Image>() is { } back) InterfaceArt.Apply(back, InterfaceArt.Frame);
+        popup.starOn = InterfaceArt.Get(InterfaceArt.StarOn);
+        popup.starOff = InterfaceArt.Get(InterfaceArt.StarOff);
 
         var ribbon = UiFactory.CreateImage("Ribbon", panel.Transform, new Color(0.93f, 0.45f, 0.55f), null, new Vector2(440, 96));
-        Dress(ribbon, "ribbon");
+        InterfaceArt.Apply(ribbon, InterfaceArt.Ribbon);
         ribbon.RectTransform.AnchoredPosition = new Vector2(0, 262);
         popup.levelLabel = UiFactory.CreateText("Level", ribbon.Transform, "", 44, new Vector2(420, 80));
         popup.levelLabel.Alignment = TextAnchor.MiddleCenter;
@@ -96,17 +96,13 @@ public sealed class PopupMapPointPink : Popup
         popup.message.RectTransform.AnchoredPosition = new Vector2(0, -110);
 
         popup.btnPlay = PopupViews.TermButton("Play", panel.Transform, "WorldMap/Play", new Vector2(300, 96), popup.OnClickPlay);
-        Dress(popup.btnPlay, true);
+        InterfaceArt.Dress(popup.btnPlay, InterfaceArt.ButtonStyle.Green);
         popup.btnPlay.RectTransform.AnchoredPosition = new Vector2(0, -215);
         if (popup.btnPlay.GameObject.GetComponentInChildren<Text>() is { } caption) caption.FontSize = 40;
         popup.btnClose = PopupViews.TermButton("Close", panel.Transform, "WorldMap/Close", new Vector2(84, 84), popup.Hide);
-        Dress(popup.btnClose, false);
+        InterfaceArt.Dress(popup.btnClose, InterfaceArt.ButtonStyle.Blue);
         popup.btnClose.RectTransform.AnchoredPosition = new Vector2(290, 255);
         controller.popups.Add(popup);
         return popup;
     }
-
-    // The interface's own frames and buttons.
-    private static void Dress(Image image, string what) { }
-    private static void Dress(Button button, bool green) { }
 }

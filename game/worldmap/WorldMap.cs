@@ -291,7 +291,16 @@ public sealed class WorldMap : Behaviour
         if (loadGamePlay) return;
         GameSounds.Play("game_start");
         loadGamePlay = true;
-        if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.GamePlay);
+        if (LoadingScreenGamePlay.instance is { } curtain && _popupMapPointInfo is { } p)
+        {
+            // The curtain takes over the location pack's reference and lets it go when the level is left.
+            curtain.SetSprites(p.placeSprite, p.itemSprite, p.instructorSprite, _gamepack?.isLoaded == true ? _gamepackCurrent : null);
+            packHandedOver = _gamepack?.isLoaded == true;
+            curtain.SetInfo(p.isPointWithTreasuryItem, p.levelUserNum, p.commonLevelDescription, p.placeName, p.itemName, p.itemDescription,
+                p.cityName, p.placeDescription, p.placeFact1, p.placeFact2, p.placeFact3, p.placeFact4, p.placeFact5);
+            curtain.LoadLevel(SceneList.GamePlay);
+        }
+        else if (LoadingScreen.instance is { } screen) screen.LoadLevel(SceneList.GamePlay);
         else
         {
             Log.Warning("WorldMap: no loading screen; \"game play\" loads at once");

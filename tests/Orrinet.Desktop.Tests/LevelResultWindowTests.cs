@@ -76,6 +76,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         {
             string window = LevelWindow.Find();
             LevelWindow.StartFirstLevelFromMap(window, Shot);
+            LevelWindow.PassCurtain(window, Shot);
             LevelWindow.WaitForPlay(window, Shot);
             // On a slow machine play may begin later: the move is tried again until the level has ended.
             string log = Path.Combine(dataDir, "logs", "analytics.jsonl");

@@ -46,16 +46,32 @@ public static class LevelWindow
         Assert.Fail($"the window never showed {what}");
     }
 
-    /// <summary>Waits for the level screen (its booster buttons are white), then for play to begin a few seconds later.</summary>
+    /// <summary>How many pixels of the rectangle from (x0, y0) to (x1, y1), ends excluded, pass <paramref name="test"/>.</summary>
+    public static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(At(shot, x, y))) n++;
+        return n;
+    }
+
+    // The top panel's pieces by their paint: the cream of the booster tiles, the dark blue of its counter slots.
+    public static bool Cream((int R, int G, int B) c) => c is { R: > 240, G: > 225, B: > 200 and < 245 };
+    public static bool Slot((int R, int G, int B) c) => c is { R: > 25 and < 60, G: > 80 and < 115, B: > 135 and < 180 };
+
+    /// <summary>The booster bar of milk and cookie levels: cream tiles at the top panel's right end.</summary>
+    public static bool BoostersShown(Texture2D s) => Count(s, 950, 4, 1270, 66, Cream) > 1500;
+
+    /// <summary>Waits for the level screen (its booster tiles are drawn), then for play to begin a few seconds later.</summary>
     public static void WaitForPlay(string window, string file)
     {
-        WaitFor(window, file, "the level screen", s => At(s, 760, 60) is { R: > 240, G: > 240, B: > 240 });
+        WaitFor(window, file, "the level screen", BoostersShown);
         Thread.Sleep(6000);
     }
 
-    // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left of
-    // its number; the level
-    // popup's ribbon and its play button sit in the middle of the window.
+    // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left
+    // of its number; the level popup's ribbon and its play button sit in the middle of the window.
     public static readonly (int X, int Y) MapPoint1 = (910, 460), MapPoint2 = (660, 320), PopupPlay = (640, 575), PopupRibbon = (640, 100);
 
     public static bool IsGold((int R, int G, int B) c) => c is { R: > 230, G: > 180, B: < 120 };
@@ -70,6 +86,13 @@ public static class LevelWindow
         Click(window, MapPoint1);
         WaitFor(window, file, "the level popup", s => At(s, PopupRibbon.X, PopupRibbon.Y) is { R: > 190, G: < 150 });
         Click(window, PopupPlay);
+    }
+
+    /// <summary>The level curtain: a cream card over the blue backdrop; its OK starts the level.</summary>
+    public static void PassCurtain(string window, string file)
+    {
+        WaitFor(window, file, "the level curtain", s => At(s, 100, 360) is { R: < 70, G: > 80 and < 110, B: > 140 } && Cream(At(s, 640, 460)));
+        Click(window, (640, 556));
     }
 
     public static void Click(string window, (int X, int Y) at)

@@ -32,6 +32,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
             Assert.DoesNotContain(Point1Stars, p => LevelWindow.IsGold(LevelWindow.At(map, p.X, p.Y)));
 
             LevelWindow.StartFirstLevelFromMap(window, shot);
+            LevelWindow.PassCurtain(window, shot);
             LevelWindow.WaitForPlay(window, shot);
             for (int attempt = 0; attempt < 4 && !LevelResultWindowTests.Ended(log); attempt++)
             {

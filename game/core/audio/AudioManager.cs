@@ -170,6 +170,10 @@ public sealed class AudioManager : Behaviour, IGameSounds
 
     public void StopMusic() => MusicPlayer?.Stop();
 
+    public void FadeOutMusic() => MusicPlayer?.FadeOutCurrentTrack();
+
+    public void PlayVictoryLoop() => MusicPlayer?.PlayVictoryLoop();
+
     protected override void OnSceneLoaded(Scene scene)
     {
         var settings = Managers.settings;

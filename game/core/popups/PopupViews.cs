@@ -26,17 +26,22 @@ public static class PopupViews
 
     /// <summary>
     /// Two resting states ("closed" at alpha 0, "open" at alpha 1) and two fades between them, switched by
-    /// the bool <paramref name="parameter"/>. A fade can be turned back half-way.
+    /// the bool <paramref name="parameter"/>. A fade can be turned back half-way. It fades a canvas group,
+    /// or the float <paramref name="member"/> of a component of type <paramref name="target"/>.
     /// </summary>
-    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade")
+    public static AnimatorController FadeController(string parameter, float seconds = FadeSeconds, string name = "fade") =>
+        FadeController(parameter, seconds, name, typeof(CanvasGroup), "alpha");
+
+    /// <summary>The same fade, driving the member <paramref name="member"/> of a component of <paramref name="target"/> type.</summary>
+    public static AnimatorController FadeController(string parameter, float seconds, string name, Type target, string member)
     {
         RegisterAnimatables();
         var c = new AnimatorController(name).AddParameter(parameter, AnimatorParameterType.Bool);
         c.DefaultState = "closed";
-        c.AddState("closed", Hold("closed", 0f));
-        c.AddState("open", Hold("open", 1f));
-        c.AddState("opening", Fade("opening", 0f, 1f, seconds));
-        c.AddState("closing", Fade("closing", 1f, 0f, seconds));
+        c.AddState("closed", Hold("closed", 0f, target, member));
+        c.AddState("open", Hold("open", 1f, target, member));
+        c.AddState("opening", Fade("opening", 0f, 1f, seconds, target, member));
+        c.AddState("closing", Fade("closing", 1f, 0f, seconds, target, member));
         c.FindState("closed")!.AddTransition("opening").WhenTrue(parameter);
         c.FindState("opening")!.AddTransition("open").AfterExitTime();
         c.FindState("opening")!.AddTransition("closing").WhenFalse(parameter);
@@ -46,17 +51,19 @@ public static class PopupViews
         return c;
     }
 
-    private static AnimationClip Hold(string name, float alpha)
+    private static AnimationClip Hold(string name, float alpha, Type target, string member)
     {
         var clip = new AnimationClip(name, WrapMode.Loop) { Length = 0.1f };
-        clip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Constant(0, 0.1f, alpha));
+        clip.SetCurve("", target, member, AnimationCurve.Constant(0, 0.1f, alpha));
         return clip;
     }
 
-    private static AnimationClip Fade(string name, float from, float to, float seconds)
+    /// <summary>A clip that takes a canvas group's alpha (or <paramref name="member"/> of <paramref name="target"/>) from one value to another.</summary>
+    public static AnimationClip Fade(string name, float from, float to, float seconds, Type? target = null, string member = "alpha")
     {
+        RegisterAnimatables();
         var clip = new AnimationClip(name, WrapMode.Once) { Length = seconds };
-        clip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0, from, seconds, to));
+        clip.SetCurve("", target ?? typeof(CanvasGroup), member, AnimationCurve.Linear(0, from, seconds, to));
         return clip;
     }
 
@@ -94,6 +101,7 @@ public static class PopupViews
         animator.Controller = FadeController(Popup.IsOpenParameter, FadeSeconds, name);
         popup.animator = animator;
         var back = UiFactory.CreateImage("Panel", layer.Transform, new Color(0.98f, 0.95f, 0.88f), null, size);
+        InterfaceArt.Apply(back, InterfaceArt.Frame);
         panel = back.RectTransform;
         return popup;
     }
@@ -108,12 +116,14 @@ public static class PopupViews
     }
 
     /// <summary>A button whose caption is a localisation term.</summary>
-    public static Button TermButton(string name, Transform parent, string term, Vector2 size, Action onClick)
+    public static Button TermButton(string name, Transform parent, string term, Vector2 size, Action onClick,
+        InterfaceArt.ButtonStyle style = InterfaceArt.ButtonStyle.Blue)
     {
         var button = UiFactory.CreateButton(name, parent, term, size);
         var caption = button.GameObject.GetComponentInChildren<Text>();
         if (caption != null) caption.Term = term;
         button.OnClick.AddListener(onClick);
+        InterfaceArt.Dress(button, style);
         return button;
     }
 }

@@ -162,6 +162,31 @@ public class DrawTests
         Assert.Same(sprite.Texture, q.Texture);
     }
 
+    [Theory]
+    // Room for the edges: nine parts, the corners at their own size.
+    [InlineData(100f, 50f, 9, 20f, 10f)]
+    // Too small for the edges at their size: they shrink to meet, and the middle parts vanish.
+    [InlineData(30f, 10f, 4, 15f, 5f)]
+    public void ASlicedImageKeepsItsCornersAndStretchesItsMiddle(float width, float height, int parts, float cornerW, float cornerH)
+    {
+        var host = new HeadlessHost();
+        var canvas = UiFactory.CreateCanvas();
+        var sprite = new Sprite(new Texture2D(40, 20));
+        var image = UiFactory.CreateImage("Frame", canvas.Transform, Color.White, sprite, new Vector2(width, height));
+        image.Type = ImageType.Sliced;
+        image.Border = new Vector4(10, 5, 10, 5);
+        image.BorderScale = 2;
+        host.Step();
+        var quads = UiKit.Commands();
+        Assert.Equal(parts, quads.Count);
+        Assert.Equal(width * height, Area(quads), 1);
+        // The top-left part shows the sprite's top-left corner.
+        var first = quads.OrderBy(q => q.P0.Y).ThenBy(q => q.P0.X).First();
+        Assert.Equal(new RectF(0, 0, 10, 5), first.Uv);
+        Assert.Equal(cornerW, first.P2.X - first.P0.X, 2);
+        Assert.Equal(cornerH, first.P2.Y - first.P0.Y, 2);
+    }
+
     [Fact]
     public void PreserveAspectCentresTheSpriteAtItsProportions()
     {

@@ -216,12 +216,17 @@ public class ScoreTests
     [InlineData(999, "999g")]
     [InlineData(1000, "1 kg0g")]
     [InlineData(2005, "2 kg5g")]
-    public void The_weight_reads_in_grams_or_kilograms_and_unpadded_grams(int grams, string text)
+    // The game's own terms carry the number's place.
+    [InlineData(550, "550 g", true)]
+    [InlineData(2005, "2 kg 5 g", true)]
+    public void The_weight_reads_in_grams_or_kilograms_and_unpadded_grams(int grams, string text, bool formats = false)
     {
         using var p = new Orrinet.Game.Tests.Core.ProfileFixture();
         var before = Localization.Table;
         var table = new LocalizationTable();
-        table.LoadTsv("Key\tEnglish\nCommon/Weight/Gram\tg\nCommon/Weight/Kilogram\tkg\n");
+        table.LoadTsv(formats
+            ? "Key\tEnglish\nCommon/Weight/Gram\t{0} g\nCommon/Weight/Kilogram\t{0} kg\n"
+            : "Key\tEnglish\nCommon/Weight/Gram\tg\nCommon/Weight/Kilogram\tkg\n");
         table.CurrentLanguage = "English";
         Localization.Table = table;
         try { Assert.Equal(text, WightCounter.Format(grams)); }

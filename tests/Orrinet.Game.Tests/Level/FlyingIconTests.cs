@@ -53,9 +53,8 @@ public sealed class IconScreen : IDisposable
         Ui = GamePlayInterface.Build(Game, Camera);
 
         var canvas = Spawner.canvas!.Transform;
-        Keys = new GameObject("Keys").AddComponent<KeysCounter>();
-        Keys.countText = Label("Keys", canvas, new Vector2(-300, 200));
-        Spawner.endRectKeyTransform = Keys.countText.Transform;
+        // The screen's own keys panel is the keys' target; the weight counter is a challenge level's.
+        Keys = Ui.Keys;
         Weight = Label("Weight", canvas, new Vector2(300, 200));
         Spawner.endRectWightTransform = Weight.Transform;
 

@@ -20,9 +20,9 @@ public sealed class LevelScreen : IDisposable
 {
     public const string Pack = "milk_new_york";
 
-    public LevelScreen(int energy = 750)
+    public LevelScreen(int energy = 750, string? dir = null, Action<SettingsController>? configure = null)
     {
-        P = new ProfileFixture();
+        P = new ProfileFixture(configure: configure, dir: dir);
         Localization.Table = new LocalizationTable();
         Assert.True(Localization.LoadTsv(File.ReadAllText(Path.Combine(BuiltContent.ContentDir, "texts", "terms.tsv"))));
         Localization.CurrentLanguage = "English";
@@ -107,15 +107,18 @@ public class LevelScreenTests
         Assert.False(won.ButtonsShown);
         Assert.Equal(["announcer_vo_2"], w.Sounds.Announcer);
 
-        int Lit() => won.starImages.Count(i => i!.Color == won.starOn);
-        w.P.Host.StepSeconds(PopupViews.FadeSeconds + 0.05f);
+        // The stars row's animator pops each won star in; its events ask for the next one.
+        var row = won.StarsAnimator!.Transform;
+        int Lit() => Enumerable.Range(1, 3).Count(i => row.Find($"Star {i}/On")!.LocalScale.X > 0.95f);
+        w.P.Host.StepSeconds(PopupViews.FadeSeconds + PopupWonClassicPink.StarSeconds + 0.05f);
         Assert.Equal(1, Lit());
-        w.P.Host.StepSeconds(PopupWonClassicPink.StarSeconds);
-        Assert.Equal(2, Lit());
         Assert.False(won.ButtonsShown);
         w.P.Host.StepSeconds(PopupWonClassicPink.StarSeconds);
         Assert.Equal(2, Lit());
         Assert.True(won.ButtonsShown);
+        Assert.True(won.FailButtons!.ActiveSelf);
+        w.P.Host.StepSeconds(PopupWonClassicPink.StarSeconds);
+        Assert.Equal(2, Lit());
         Assert.Equal(["star_1", "star_2"], w.Sounds.Played.Skip(soundsBefore).Where(s => s.StartsWith("star_", StringComparison.Ordinal)));
 
         // 320 points at 100 a second.

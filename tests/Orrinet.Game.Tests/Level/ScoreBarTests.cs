@@ -51,21 +51,23 @@ public class ScoreBarTests
         // points reached in turn, fill, gold coins, coin sounds, coins earned
         { [0], 0f, 0, [], 0 },
         { [99], 0.4336f, 0, [], 0 },
-        { [100], 0.438f, 1, ["star_1"], 0 },
-        { [150], 0.73f, 2, ["star_2"], 1 },
+        // Exactly at a threshold the coin is neither paid nor shown.
+        { [100], 0.438f, 0, [], 0 },
+        { [150], 0.73f, 1, ["star_1"], 1 },
         { [175], 0.865f, 2, ["star_2"], 2 },
         { [140, 160], 0.784f, 2, ["star_1", "star_2"], 2 },
         { [140, 160, 170], 0.838f, 2, ["star_1", "star_2"], 2 },
-        { [90, 210], 0.3942f, 3, ["star_3"], 3 },
-        { [190, 210], 0.946f, 3, ["star_2", "star_3"], 3 },
-        { [200], 0f, 3, ["star_3"], 2 },
-        { [201], 0f, 3, ["star_3"], 3 },
-        { [201, 205], 0f, 3, ["star_3"], 3 },
+        { [90, 210], 1f, 3, ["star_3"], 3 },
+        { [190, 210], 1f, 3, ["star_2", "star_3"], 3 },
+        // From the third threshold on the bar is full.
+        { [200], 1f, 2, ["star_2"], 2 },
+        { [201], 1f, 3, ["star_3"], 3 },
+        { [201, 205], 1f, 3, ["star_3"], 3 },
     };
 
     [Theory]
     [MemberData(nameof(Thresholds100_150_200))]
-    public void The_bar_fills_toward_the_thresholds_and_pays_only_those_strictly_exceeded(int[] points, float fill, int gold, string[] sounds, int coins)
+    public void The_bar_fills_toward_the_thresholds_and_shows_gold_the_coins_it_pays(int[] points, float fill, int gold, string[] sounds, int coins)
     {
         using var b = new Bar();
         b.Reach(points);
@@ -82,12 +84,12 @@ public class ScoreBarTests
     public static TheoryData<float[], int, float, int, int> OddThresholds => new()
     {
         // thresholds, points, fill, gold coins, coins earned
-        { [100, 100, 200], 100, 0.73f, 2, 0 },
+        { [100, 100, 200], 100, 0.73f, 0, 0 },
         { [100, 100, 200], 150, 0.8650f, 2, 2 },
-        { [100, 200, 200], 200, 0f, 3, 1 },
-        // A level without thresholds: every coin shows, none is paid for nothing, and the fill stays finite.
-        { [0, 0, 0], 0, 0f, 3, 0 },
-        { [0, 0, 0], 40, 0f, 3, 3 },
+        { [100, 200, 200], 200, 1f, 1, 1 },
+        // A level without thresholds: no coin for nothing, and the fill stays finite.
+        { [0, 0, 0], 0, 1f, 0, 0 },
+        { [0, 0, 0], 40, 1f, 3, 3 },
     };
 
     [Theory]

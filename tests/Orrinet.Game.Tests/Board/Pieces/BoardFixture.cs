@@ -22,6 +22,9 @@ public sealed class RecordingSounds : IGameSounds
     public void PlaySound(string name, float position) { Played.Add(name); Positions.Add((name, position)); }
     public void StopSound(string name) => Stopped.Add(name);
     public void PlayDictor(string name) => Announcer.Add(name);
+    public readonly List<string> Music = [];
+    public void FadeOutMusic() => Music.Add("fade out");
+    public void PlayVictoryLoop() => Music.Add("victory");
 }
 
 public sealed class RecordingGame : OrrinetGame

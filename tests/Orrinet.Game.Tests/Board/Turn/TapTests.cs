@@ -252,13 +252,17 @@ public class TapTests
     }
 
     [Fact]
-    public void After_a_move_the_cats_reach_is_lit_and_nothing_is_selected()
+    public void After_a_move_or_a_deselect_nothing_is_selected_and_no_cell_stays_lit_or_dimmed()
     {
-        using var t = Of(Ball(5, 1), Item("obstacleInv", 9, 6));
+        using var t = Of(Ball(5, 1) + ", " + Ball(2, 2, 2), Item("obstacleInv", 9, 6));
         t.Move(5, 1, 5, 6);
         Assert.Null(t.Grid.selectedPoint);
-        Assert.True(t.Cell(4, 0).IsAreaLightShown);
-        Assert.False(t.Cell(9, 6).IsAreaLightShown);
+        Assert.DoesNotContain(t.Grid.Points.Cast<GridPoint>(), c => c.IsAreaLightShown || c.IsAreaDarkShown);
+
+        // Selecting a ball marks its reach; tapping it again hands the selection back and clears the marks.
+        t.Tap(2, 2);
         Assert.True(t.Cell(9, 6).IsAreaDarkShown);
+        t.Tap(2, 2);
+        Assert.DoesNotContain(t.Grid.Points.Cast<GridPoint>(), c => c.IsAreaLightShown || c.IsAreaDarkShown);
     }
 }
