@@ -65,7 +65,8 @@ public static class MapContent
             Term($"point {n}", pl.GetProperty("house"));
             Term($"point {n} place name", pl.GetProperty("place"));
             Term($"point {n} place info", pl.GetProperty("place info"));
-            Term($"point {n} place fact 1", pl.GetProperty("place fact"));
+            int f = 1;
+            foreach (var fact in pl.GetProperty("place facts").EnumerateArray()) Term($"point {n} place fact {f++}", fact);
             Term($"point {n} item name", pl.GetProperty("item"));
             Term($"point {n} item info", pl.GetProperty("item info"));
             Term($"point {n} item fact 1", pl.GetProperty("item fact"));

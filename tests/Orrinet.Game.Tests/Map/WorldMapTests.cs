@@ -142,6 +142,31 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.Equal(Settings, s.P.Settings.MilkSettings);
     }
 
+    [Theory]
+    [InlineData("milk_new_york", "New York", "cat_saddy")]
+    public void A_location_has_its_map_of_fifteen_levels_with_five_treasury_places_told_in_full(string pack, string city, string cat)
+    {
+        using var s = new Scene(game);
+        s.P.Progress.ReportNewGamepack(pack);
+        s.P.Settings.SetLastGamePack(pack);
+        SceneManager.LoadScene(SceneList.FirstScreen);
+        s.P.Host.Step();
+        var map = WorldMapView.Build(Scenery.Canvas().Transform);
+        Assert.True(map.BuildMap(pack, cat, cat + "_preview", 0));
+        var points = map._gamepackMap!.mapPoints;
+        Assert.Equal(Levels, points.Length);
+        Assert.Equal([3, 6, 9, 12, 15], points.Where(p => p.isPointWithTreasuryItem).Select(p => p.PointArgs.levelUserNum));
+        Assert.All(points.Where(p => p.isPointWithTreasuryItem), p => Assert.NotNull(p.buildingSprite));
+        Assert.All(points, p => Assert.False(string.IsNullOrEmpty(p.PointArgs.levelMap)));
+        points[0].OnClick();
+        Assert.Equal((city, cat), (map._popupMapPointInfo!.cityName, s.P.Settings.LastCat));
+        Localization.CurrentLanguage = "Russian";
+        var t = map._treasurySprites!;
+        Assert.DoesNotContain("null", Enumerable.Range(1, 5).SelectMany(n => new[] { t.GetPlaceName(n), t.GetItemName(n), t.GetPlaceDescription(n) }
+            .Concat(Enumerable.Range(1, 5).Select(k => t.GetPlaceFact(n, k)))));
+        Assert.DoesNotContain(s.P.LogLines, l => l.Level is LogLevel.Error && !l.Text.Contains("not in the location list", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_map_opens_scrolled_to_the_players_point()
     {
@@ -213,7 +238,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
     }
 
     [Fact]
-    public void Play_in_the_popup_pays_the_level_and_loads_it_behind_the_curtain_and_leaving_gives_every_pack_back()
+    public void Play_in_the_popup_pays_the_level_and_loads_it_behind_its_curtain_and_every_pack_is_given_back_in_the_end()
     {
         using var s = new Scene(game);
         s.DoneFirst(2);
@@ -226,15 +251,21 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         s.Popup.btnPlay!.Press();
         Assert.Equal(725, CurrencyOperations.EnergyCount);
         Assert.Contains("game_start", s.Sounds.Played);
-        Assert.True(s.Curtain.IsOpen, "the level loads behind the curtain");
+        var curtain = LoadingScreenGamePlay.instance!;
+        Assert.True(curtain.IsOpen, "the level loads behind its curtain");
+        Assert.Equal(Pack, curtain.Gamepack);
+        Assert.Same(s.Points[2].buildingSprite, curtain.SpriteHouse);
+        Assert.StartsWith("The deli,\nNew York", curtain.lblPointName!.Content);
         Assert.True(s.StepUntilScene(SceneList.GamePlay));
         s.P.Host.Step(2);
         Assert.Equal("level_03", s.P.Settings.LevelName);
-        // What is still open belongs to the level: its own level pack, and the location pack its curtain took over.
-        Assert.Equal(0, bundles.CountOf("clouds"));
-        Assert.InRange(bundles.CountOf(Settings), 0, 1);
-        Assert.InRange(bundles.CountOf(Pack), 0, 1);
+        // The curtain holds the location pack for the level; the map's clouds and level texts are given back.
+        Assert.Equal((1, 0), (bundles.CountOf(Pack), bundles.CountOf("clouds")));
         Assert.DoesNotContain(s.P.LogLines, l => l.Level == LogLevel.Error);
+
+        SceneManager.LoadScene(SceneList.FirstScreen);
+        s.P.Host.Step(2);
+        Assert.Equal((0, 0, 0), (bundles.CountOf(Pack), bundles.CountOf(Settings), bundles.CountOf("clouds")));
     }
 
     [Fact]
@@ -258,7 +289,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         s.Popup.btnPlay!.Press();
         var energy = Assert.IsType<PopupEnergyNotEnough>(PopupController.instance!.GetPopup(PopupType.energy_not_enough));
         Assert.True(energy.IsOpened);
-        Assert.False(s.Curtain.IsOpen);
+        Assert.False(LoadingScreenGamePlay.instance?.IsOpen ?? false);
         energy.OnAdsShown();
         Assert.True(s.StepUntilScene(SceneList.GamePlay));
         Assert.Equal(24, CurrencyOperations.EnergyCount);
