@@ -94,27 +94,26 @@ public sealed class GamePackMap : Behaviour
             p.roadСoordinate = r.roadСoordinate;
             string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             p.GameObject.Name = r.isTutorialPoint ? $"point {n} tutorial" : r.isPointWithTreasuryItem ? $"point {n} treasury" : $"point {n}";
-            if (r.isPointWithTreasuryItem && p.buildingImage.Exists())
-            {
-                p.buildingImage!.Sprite = r.buildingSprite;
-                p.buildingImage.SetNativeSize();
+            if (r.isPointWithTreasuryItem && Place(p.buildingImage, r.buildingSprite, r.buildingLocalPosition, r.buildingLocalScale, r.buildingSizeDelta))
                 p.buildingSprite = r.buildingSprite;
-                p.buildingTransform!.AnchoredPosition = new Vector2(r.buildingLocalPosition.X, r.buildingLocalPosition.Y);
-                p.buildingTransform.Transform.LocalScale = r.buildingLocalScale;
-                if (r.buildingSizeDelta != Vector2.Zero) p.buildingTransform.SizeDelta = r.buildingSizeDelta;
-            }
             else p.buildingContainer?.SetActive(false);
-            if (r.isTutorialPoint && p.instructorImage.Exists())
-            {
-                p.instructorImage!.Sprite = r.instructorSprite;
-                p.instructorImage.SetNativeSize();
+            if (r.isTutorialPoint && Place(p.instructorImage, r.instructorSprite, r.instructorLocalPosition, r.instructorLocalScale, r.instructorSizeDelta))
                 p.instructorSprite = r.instructorSprite;
-                p.instructorTransform!.AnchoredPosition = new Vector2(r.instructorLocalPosition.X, r.instructorLocalPosition.Y);
-                p.instructorTransform.Transform.LocalScale = r.instructorLocalScale;
-                if (r.instructorSizeDelta != Vector2.Zero) p.instructorTransform.SizeDelta = r.instructorSizeDelta;
-            }
             else p.instructorContainer?.SetActive(false);
         }
+    }
+
+    // A building or an instructor at its recorded place: native size unless the record gives one.
+    private static bool Place(Image? image, Sprite? sprite, Vector3 position, Vector3 scale, Vector2 size)
+    {
+        if (!image.Exists()) return false;
+        image!.Sprite = sprite;
+        image.SetNativeSize();
+        var t = image.RectTransform;
+        t.AnchoredPosition = new Vector2(position.X, position.Y);
+        t.Transform.LocalScale = scale;
+        if (size != Vector2.Zero) t.SizeDelta = size;
+        return true;
     }
 
     // What the point templates hold: the building behind, the button with its number, the stars, the instructor and the marker's spot.

@@ -80,14 +80,16 @@ public sealed class MapPointButtonAnimation : Behaviour
         var trigger = GameObject.GetComponent<EventTrigger>();
         if (open)
         {
-            trigger ??= GameObject.AddComponent<EventTrigger>();
-            trigger.Add(EventTriggerType.PointerDown, OnPointerDownDelegate);
-            trigger.Add(EventTriggerType.PointerUp, OnPointerUpDelegate);
-            trigger.Add(EventTriggerType.PointerExit, OnPointerExitDelegate);
+            // Down, up and exit only: a drag that starts on a point still scrolls the map.
+            var points = GameObject.GetComponent<PointTrigger>() ?? GameObject.AddComponent<PointTrigger>();
+            points.down = OnPointerDownDelegate;
+            points.up = OnPointerUpDelegate;
+            points.exit = OnPointerExitDelegate;
             return;
         }
         if (GameObject.GetComponent<Image>() is { } image) image.RaycastTarget = false;
         if (trigger != null) DestroyImmediate(trigger);
+        if (GameObject.GetComponent<PointTrigger>() is { } own) DestroyImmediate(own);
     }
 
     public void OnPointerDownDelegate(PointerEventData? data)
@@ -99,7 +101,8 @@ public sealed class MapPointButtonAnimation : Behaviour
     {
         if (_buttonState != State.pressed) return;
         ButtonState = State.normal;
-        OnPointerClick();
+        // A press that turned into a drag of the map lets go without a click.
+        if (data?.Dragging != true) OnPointerClick();
     }
 
     public void OnPointerExitDelegate(PointerEventData? data)

@@ -8,9 +8,8 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class WorldMapWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    // The won popup's way on to the next level, in the middle of its button row.
-    private static readonly (int X, int Y) WonNextLevel = (640, 545);
-    private static readonly (int X, int Y) PopupClose = (930, 105);
+    // The won popup's way on to the next level, on the right of its button row.
+    private static readonly (int X, int Y) WonNextLevel = (770, 610);
 
     // Point 1's stars below it, were there any.
     private static readonly (int X, int Y)[] Point1Stars = [(896, 526), (940, 536), (984, 526)];
@@ -45,9 +44,8 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
             // walks on to point 2 and opens its popup.
             Thread.Sleep(6000);
             LevelWindow.Click(window, WonNextLevel);
-            LevelWindow.WaitFor(window, shot, "the next point's popup", s =>
-                LevelWindow.At(s, LevelWindow.PopupRibbon.X, LevelWindow.PopupRibbon.Y) is { R: > 190, G: < 150 });
-            LevelWindow.Click(window, PopupClose);
+            LevelWindow.WaitFor(window, shot, "the next point's popup", LevelWindow.IsMapPopup);
+            LevelWindow.Click(window, LevelWindow.PopupClose);
             LevelWindow.WaitFor(window, shot, "point 2 open", s => LevelWindow.IsGold(LevelWindow.At(s, LevelWindow.MapPoint2.X, LevelWindow.MapPoint2.Y)));
             var after = LevelWindow.Capture(window, Path.Combine(content.Folder, "map-after-win.png"));
             // The win earned no star (the cat walked without a line), so point 1 shows none.
@@ -90,7 +88,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
             Assert.True(LevelWindow.At(map, Marker.X, Marker.Y) is { R: > 200, G: > 200, B: > 200 }, "the marker's picture above point 5");
 
             LevelWindow.Click(window, Point5);
-            LevelWindow.WaitFor(window, shot, "the level popup", s => LevelWindow.At(s, LevelWindow.PopupRibbon.X, LevelWindow.PopupRibbon.Y) is { R: > 190, G: < 150 });
+            LevelWindow.WaitFor(window, shot, "the level popup", LevelWindow.IsMapPopup);
         }
         finally
         {

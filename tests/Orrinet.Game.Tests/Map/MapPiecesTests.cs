@@ -122,8 +122,11 @@ public class MapPiecesTests
         using var b = new Button(1f);
         var image = b.Anim.GameObject.AddComponent<Image>();
         b.Anim.GameObject.AddComponent<EventTrigger>();
+        b.Anim.Init(true);
+        Assert.NotNull(b.Anim.GameObject.GetComponent<PointTrigger>());
         b.Anim.Init(false);
         Assert.Null(b.Anim.GameObject.GetComponent<EventTrigger>());
+        Assert.Null(b.Anim.GameObject.GetComponent<PointTrigger>());
         Assert.False(image.RaycastTarget);
     }
 

@@ -131,7 +131,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
             Assert.Equal((isDone, isDone, false), (p.star1!.ActiveSelf, p.star2!.ActiveSelf, p.star3!.ActiveSelf));
             Assert.Equal((i + 1).ToString(), p.levelNumText!.Content);
             // A closed point takes no pointer at all.
-            Assert.Equal(isDone || isFrontier, p.pointImg.GetComponent<EventTrigger>() != null);
+            Assert.Equal(isDone || isFrontier, p.pointImg.GetComponent<PointTrigger>() != null);
             Assert.Equal(isDone || isFrontier, p.pointImg.RaycastTarget);
         }
         Assert.Equal(points[current].pathPivot!.Position, s.MarkerAt);
@@ -178,6 +178,43 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         var point = map.mapPoints[9].thisTransform!.GetScreenRect();
         Assert.InRange(point.Y + point.Height / 2, view.Y + view.Height * 0.3f, view.Y + view.Height * 0.7f);
         Assert.Equal(GamePackMap.ScrollTarget(map.mapPoints[9].thisTransform!.AnchoredPosition.Y, map.viewport.Rect.Height, map.content!.Rect.Height), map.VerticalPosition, 3);
+    }
+
+    [Fact]
+    public void The_map_scrolls_by_wheel_and_by_drag_and_a_drag_that_starts_on_a_point_does_not_tap_it_while_a_tap_does()
+    {
+        using var s = new Scene(game);
+        s.DoneFirst(7);
+        s.Open();
+        var map = s.Map._gamepackMap!;
+        var input = s.P.Host.Runtime.Input;
+        var r = map.mapPoints[7].thisTransform!.GetScreenRect();
+        var at = new Vector2(r.X + r.Width / 2 - 30, r.Y + r.Height / 2);
+
+        float start = map.VerticalPosition;
+        s.P.Host.MovePointer(at);
+        input.Wheel = 3;
+        s.P.Host.Step();
+        Assert.True(map.VerticalPosition != start, "the wheel scrolls the map");
+
+        start = map.VerticalPosition;
+        s.P.Host.MovePointer(at);
+        input.SetButton(0, true);
+        s.P.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            s.P.Host.MovePointer(at + new Vector2(0, 20 * i));
+            s.P.Host.Step();
+        }
+        input.SetButton(0, false);
+        s.P.Host.Step(3);
+        Assert.True(Math.Abs(map.VerticalPosition - start) > 0.02f, "a drag scrolls the map");
+        Assert.False(s.Popup.IsOpened, "a drag is no tap");
+
+        r = map.mapPoints[7].thisTransform!.GetScreenRect();
+        s.P.Host.Tap(new Vector2(r.X + r.Width / 2 - 30, r.Y + r.Height / 2));
+        Assert.True(s.Popup.IsOpened, "a tap on the point opens its popup");
+        Assert.Equal(8, s.Popup.Info!.levelUserNum);
     }
 
     public static TheoryData<float, float, float, float> Scrolls => new()
