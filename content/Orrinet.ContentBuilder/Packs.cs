@@ -95,6 +95,7 @@ public sealed class Packs
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
         MapContent.Interface(common, art);
+        SocialArt(common);
         DownloadOverlay(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
@@ -133,6 +134,15 @@ public sealed class Packs
         p.Sprite("download_fill", art.Template("download/fill"));
         // The fish swims the way the bar grows.
         p.Sprite("download_fish", Art.Fill(art.Template("item"), ("size", 96), ("body", $"<g transform=\"translate(160 0) scale(-1 1)\">{art.Items["fish"]}</g>")));
+    }
+
+    /// <summary>The sign-in screens' card, background and waiting paw, and the social stand-in's answers.</summary>
+    private void SocialArt(PackSource p)
+    {
+        p.Text("social fixture", File.ReadAllText(Path.Combine(contentDir, "texts", "social-fixture.json")));
+        p.Sprite("social_panel", art.Template("social/panel"));
+        p.Sprite("social_background", art.Template("social/background"));
+        p.Sprite("social_paw", art.Template("social/paw"));
     }
 
     // ----- board pieces -----

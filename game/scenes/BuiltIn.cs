@@ -39,5 +39,8 @@ public static class BuiltIn
     }
 
     /// <summary>The template of the menu-music table, or null.</summary>
+    /// <summary>The desktop social stand-in's answers: its user, friends and request results.</summary>
+    public static string? SocialFixture() => Open(Common)?.LoadAsset("social fixture") as string;
+
     public static GameObject? MenuMusic() => Open(Common)?.LoadAsset("music menu container") as GameObject;
 }

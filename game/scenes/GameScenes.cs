@@ -44,6 +44,8 @@ public static class GameScenes
             [SceneList.Start] = StartScene.Build,
             [SceneList.WorldMap] = WorldMapScene.Build,
             [SceneList.GamePlay] = GamePlayBoard.Build,
+            [SceneList.Login] = SocialScenes.LoginScene,
+            [SceneList.FirstLogin] = SocialScenes.FirstLoginScene,
         };
         for (int i = 0; i < SceneList.Names.Count; i++)
         {
@@ -89,6 +91,7 @@ public static class WorldMapScene
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
         PopupMapPointPink.Build(popups.Transform, controller);
+        SocialScenes.Popups(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
         InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);

@@ -5,6 +5,14 @@ using Orrinet.Game.Core;
 
 namespace Orrinet.Game.Scenes;
 
+/// <summary>The "--sign-in" flag: which way the desktop game signs the player in.</summary>
+public static class SignInChoice
+{
+    public const string Flag = "--sign-in";
+
+    public static bool IsKnown(string value) => value is "vk" or "ok" or "lp";
+}
+
 /// <summary>What the program does before the first frame: data folder, log file, language, terms, the build list, and the first scene.</summary>
 public static class GameStartup
 {
@@ -13,6 +21,12 @@ public static class GameStartup
 
     /// <summary>A game server was given on the command line.</summary>
     public static bool ServerGiven { get; private set; }
+
+    /// <summary>A game server is configured, on the command line or in the build settings: server support is on.</summary>
+    public static bool ServerConfigured => ServerGiven || BuildSettings.BackendHost.Length > 0;
+
+    /// <summary>How the player signs in: a network through the desktop's stand-in ("vk", "ok"), or a fresh login and password ("lp").</summary>
+    public static string SignIn { get; private set; } = "vk";
 
     public static void Start(LaunchOptions options)
     {
@@ -23,6 +37,9 @@ public static class GameStartup
         // --server names the game server and turns server support on.
         ServerGiven = options.Server is { Length: > 0 };
         if (ServerGiven) SettingsController.backendHost = options.Server!.Trim().TrimEnd('/');
+        SignIn = options.Value(SignInChoice.Flag) is { } choice && SignInChoice.IsKnown(choice) ? choice : "vk";
+        Orrinet.Game.Server.SocialApiManager.desktopBridge = true;
+        Orrinet.Game.Server.SocialApiDesktop.fixtureSource = BuiltIn.SocialFixture;
 
         if (options.Language is { } code)
         {

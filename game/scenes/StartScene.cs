@@ -47,13 +47,23 @@ public static class StartScene
         root.AddComponent<ServerConnection>();
         var block = root.AddComponent<BlockScreen>();
         var settings = root.AddComponent<SettingsController>();
-        if (GameStartup.ServerGiven) settings.DisableBackendSupport = false;
+        if (GameStartup.ServerConfigured)
+        {
+            // With a game server the player is offered to sign in, and the profile syncs.
+            settings.DisableBackendSupport = false;
+            settings.NoLogin = false;
+            settings._socialPlatform = GameStartup.SignIn == "ok" ? SocialPlatform.OK : SocialPlatform.VK;
+        }
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<InAppManager>();
         root.AddComponent<SocialApiManager>();
         new GameObject("Social Api Listener").AddComponent<SocialApiListener>();
         var login = root.AddComponent<LoginManager>();
+        login.useNewAccount = GameStartup.SignIn == "lp";
         root.AddComponent<AnalyticsManager>();
+        login.syncProfile = root.AddComponent<SyncProfile>();
+        SocialApiDesktop.askSignIn = SocialScenes.AskSignIn;
+        login.blockScreen = SocialScenes.SignInBlocker(root);
         login.syncProfileGetProgress = root.AddComponent<SyncProfileGetProgress>();
         login.syncProfileSendProgress = root.AddComponent<SyncProfileSendProgress>();
         Managers.syncProfileSendProgress = login.syncProfileSendProgress;

@@ -1,4 +1,5 @@
 using Orrinet.Engine;
+using Orrinet.Engine.Json;
 using Orrinet.Game.Core;
 
 namespace Orrinet.Game.Server;
@@ -69,19 +70,22 @@ public sealed class LoginManager : Behaviour
     /// <summary>Covers the screen while a sign-in runs.</summary>
     public GameObject? blockScreen;
 
-    /// <summary>
-    /// The profile pull after a sign-in: calls back with (error, content download required). The server
-    /// work binds it; while nothing is bound the sign-in fails at that step.
-    /// </summary>
-    public Action<Action<bool, bool>>? syncProfile;
+    /// <summary>The profile pull after a sign-in.</summary>
+    public SyncProfile? syncProfile;
 
-    /// <summary>Makes the platform of a kind; the sign-in platforms bind it. Unbound, every kind signs nobody in.</summary>
+    /// <summary>Makes the platform of a kind; tests bind their own. Unbound, the build's platforms are used.</summary>
     public static Func<LoginPlatformKind, ILoginPlatform>? platformFactory;
+
+    /// <summary>A platform that has not answered the sign-in after this many seconds has failed it.</summary>
+    public float platformTimeout = 60f;
 
     private ILoginPlatform? _loginPlatform;
     private string _access_token = "";
     private string _user_token = "";
     private bool _isBusy;
+
+    // Each sign-in has its own number; an answer meant for an earlier one is dropped.
+    private int signIn;
 
     public LoginPlatformKind PlatformKind { get; private set; }
 
@@ -99,7 +103,7 @@ public sealed class LoginManager : Behaviour
             : social == SocialPlatform.VK ? LoginPlatformKind.VkMobile
             : social == SocialPlatform.OK ? LoginPlatformKind.OkMobile
             : LoginPlatformKind.None;
-        _loginPlatform = platformFactory?.Invoke(PlatformKind) ?? new LoginPlatformSignedOut(PlatformKind);
+        _loginPlatform = platformFactory?.Invoke(PlatformKind) ?? LoginPlatforms.Create(PlatformKind);
     }
 
     /// <summary>The platform reports a user and the profile holds a user token.</summary>
@@ -157,20 +161,28 @@ public sealed class LoginManager : Behaviour
 
     public void StartLogin()
     {
+        signIn++;
         SignOut();
         GetSocialAccessToken();
     }
 
+    private bool Current(int attempt) => attempt == signIn;
+
     private void GetSocialAccessToken()
     {
         Log.Info("GetSocialAccessToken");
+        int attempt = signIn;
         if (_loginPlatform == null)
         {
             OnUserFailedAuthorization();
             return;
         }
+        // A network that never answers must not leave the player behind the blocker.
+        Invoke(nameof(PlatformTimedOut), platformTimeout);
         _loginPlatform.GetSocialAccessToken((error, accessToken) =>
         {
+            if (!Current(attempt)) return;
+            CancelInvoke(nameof(PlatformTimedOut));
             if (error)
             {
                 OnUserFailedAuthorization();
@@ -181,11 +193,21 @@ public sealed class LoginManager : Behaviour
         });
     }
 
+    public void PlatformTimedOut()
+    {
+        if (!IsBusy) return;
+        Log.Warning("Login Manager: the sign-in platform did not answer in time");
+        signIn++;
+        OnUserFailedAuthorization();
+    }
+
     private void GetUserToken()
     {
         Log.Info("GetUserToken");
+        int attempt = signIn;
         _loginPlatform!.GetUserToken(_access_token, (error, userToken, _) =>
         {
+            if (!Current(attempt)) return;
             if (error)
             {
                 Log.Info("GetUserToken error");
@@ -202,8 +224,10 @@ public sealed class LoginManager : Behaviour
     private void SyncUserProfile()
     {
         Log.Info("SyncUserProfile");
+        int attempt = signIn;
         void Received(bool error, bool downloadDifferrenceRequared)
         {
+            if (!Current(attempt)) return;
             Log.Error("SyncUserProfile received. error: " + (error ? "True" : "False"));
             if (error)
             {
@@ -218,8 +242,8 @@ public sealed class LoginManager : Behaviour
             }
             OnUserPassedAuthorization(downloadDifferrenceRequared);
         }
-        if (syncProfile == null) Received(true, false);
-        else syncProfile(Received);
+        if (!syncProfile.Exists()) Received(true, false);
+        else syncProfile!.StartSync(Received);
     }
 
     private void SetFriends()
@@ -228,7 +252,8 @@ public sealed class LoginManager : Behaviour
         _loginPlatform!.GetFriendsList((error, response) =>
         {
             Log.Info("Login Manager: Get friends list completed " + ServerConnection.Excerpt(response) + ", error: " + (error ? "True" : "False"));
-            // Handing the list to the server comes with the server work.
+            if (error || !JSONNode.TryParse(response, out var friends) || friends == null) return;
+            Managers.serverConnection?.SendFeriends(friends.ToString(), null);
         });
     }
 
@@ -240,6 +265,7 @@ public sealed class LoginManager : Behaviour
 
     private void OnUserFailedAuthorization()
     {
+        CancelInvoke(nameof(PlatformTimedOut));
         IsBusy = false;
         userFailedAuthorisation.Raise();
     }

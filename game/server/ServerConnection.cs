@@ -431,8 +431,12 @@ public sealed partial class ServerConnection : Behaviour
 
     private void Send(ServerRequest request, Rule rule, Action<JSONNode?>? callback)
     {
+        bool answered = false;
         transport.Send(request, response =>
         {
+            // One answer per request, whatever the transport does.
+            if (answered) return;
+            answered = true;
             JSONNode? node;
             try { node = Judge(request, rule, response); }
             catch (Exception e)

@@ -75,14 +75,20 @@ public sealed class SocialApiManager : Behaviour
 {
     private static SocialApi? _api;
 
+    /// <summary>Use the desktop stand-in for VK and OK; the desktop game sets it.</summary>
+    public static bool desktopBridge;
+
     public static SocialApi Api
     {
         get
         {
             if (_api != null) return _api;
             var platform = Managers.settings?.SocialPlatform ?? SocialPlatform.VK;
-            if (platform == SocialPlatform.VK) _api = new SocialApiAndroidVK();
-            if (platform == SocialPlatform.OK) _api = new SocialApiMobileOK();
+            // On the desktop the networks are the stand-in, which answers as they would.
+            if (desktopBridge && platform is SocialPlatform.VK or SocialPlatform.OK)
+                _api = new SocialApiDesktop(platform == SocialPlatform.VK ? "vk" : "ok", SocialApiDesktop.fixtureSource?.Invoke());
+            if (_api == null && platform == SocialPlatform.VK) _api = new SocialApiAndroidVK();
+            if (_api == null && platform == SocialPlatform.OK) _api = new SocialApiMobileOK();
             Log.Info("SocialApiManager api != null: " + (_api != null ? "True" : "False"));
             if (_api == null)
             {

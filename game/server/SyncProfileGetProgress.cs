@@ -146,9 +146,19 @@ public sealed class SyncProfileGetProgress : Behaviour
         callback?.Invoke(true);
     }
 
-    private static bool IsRefused(JSONNode? answer) => answer == null || answer.HasKey("error");
+    private static bool IsRefused(JSONNode? answer) => ServerAnswers.IsRefused(answer);
 
-    private static void Request(Action<ServerConnection> send, Action<JSONNode?> onAnswer)
+    private static void Request(Action<ServerConnection> send, Action<JSONNode?> onAnswer) => ServerAnswers.Ask(send, onAnswer);
+}
+
+/// <summary>What the pulls and pushes share about asking the server.</summary>
+internal static class ServerAnswers
+{
+    /// <summary>Nothing came, or the server said no.</summary>
+    public static bool IsRefused(JSONNode? answer) => answer == null || answer.HasKey("error");
+
+    /// <summary>Sends through the server client, or answers nothing at once when there is none.</summary>
+    public static void Ask(Action<ServerConnection> send, Action<JSONNode?> onAnswer)
     {
         if (Managers.serverConnection is { } server) send(server);
         else onAnswer(null);

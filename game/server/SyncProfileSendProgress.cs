@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
+using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Modes.FatCat;
 
@@ -8,8 +9,8 @@ namespace Orrinet.Game.Server;
 
 /// <summary>
 /// The background push of what the player changed on the device, driven by the profile's change flags.
-/// With server support off (the default) it never starts. The currency push and the challenge results
-/// sender are here; the uploads of progress, cats and details are still to come.
+/// With server support off it never starts. An upload clears its flag only when what it sent is still what the
+/// device holds, so a change made while it was out goes up with the next tick.
 /// </summary>
 public sealed class SyncProfileSendProgress : Behaviour
 {
@@ -28,7 +29,7 @@ public sealed class SyncProfileSendProgress : Behaviour
     public const string PendingKey = "currency push";
 
     private bool _sendingCurrency;
-    private bool warnedUnbuilt;
+    private int currencySends;
 
     public bool IsSendingCurrency => _sendingCurrency;
 
@@ -141,13 +142,13 @@ public sealed class SyncProfileSendProgress : Behaviour
     {
         var login = Managers.login;
         var settings = Managers.settings;
-        if (login == null || settings == null || !login.IsSignedIn) return;
+        if (login == null || settings == null || !login.IsSignedIn || login.syncProfile is { InProgress: true }) return;
         var changes = settings.settings["not sync"]["changes"];
         bool detailsDue = false;
         if (IsTrue(changes, SettingsController.MilkChanged))
         {
             Log.Info("===> send PROGRESS");
-            Unbuilt("level progress");
+            SendMilk();
             detailsDue = true;
         }
         if (IsTrue(changes, SettingsController.CurrencyChanged))
@@ -158,15 +159,173 @@ public sealed class SyncProfileSendProgress : Behaviour
         if (IsTrue(changes, SettingsController.CatsChanged))
         {
             Log.Info("===> send CATS");
-            Unbuilt("cats");
+            SendCats();
             detailsDue = true;
         }
         if (detailsDue || IsTrue(changes, SettingsController.DetailsChanged))
         {
             Log.Info("===> send DETAILS");
-            Unbuilt("details");
+            SendDetails();
         }
+        // The used-items records go up too, or another device would hand out the same levels again.
+        SendFortune();
+        SendCookie();
+        SendCookieMessages();
     }
+
+    // ---------------- level progress ----------------
+
+    /// <summary>Posts the level progress; success clears "milk changed" when the progress is still the one sent.</summary>
+    public void SendMilk()
+    {
+        var server = Managers.serverConnection;
+        var progress = ProgressController.instance;
+        if (server == null || progress == null) return;
+        string sent = progress.GetProgress().ToString();
+        server.SendProgress(JSONNode.Parse(sent)!, answer =>
+        {
+            if (answer == null || !answer["success"].AsBool) return;
+            var settings = Managers.settings;
+            if (settings == null) return;
+            if (ProgressController.instance?.GetProgress().ToString() == sent) settings.settings["not sync"]["changes"][SettingsController.MilkChanged] = "false";
+            settings.Set();
+        });
+    }
+
+    // ---------------- cats ----------------
+
+    /// <summary>A cats push is in flight.</summary>
+    public bool checkingCats;
+
+    public JSONNode? _catList;
+    public List<int> catsToOpen = [];
+    public int _id_cat;
+    public string catToken = "null";
+    private List<string> catsSent = [];
+
+    /// <summary>
+    /// Grants the account every cat opened here that it lacks: the catalogue, the account's cats, then a
+    /// token and a grant per missing cat. A cat opened while this ran keeps "cats changed" set.
+    /// </summary>
+    public void SendCats()
+    {
+        var server = Managers.serverConnection;
+        if (checkingCats || server == null) return;
+        checkingCats = true;
+        catsSent = DLCCatlist.GetOpenedCats();
+        server.GetCats(catalogue =>
+        {
+            if (Refused(catalogue) || !catalogue!.IsArray) { checkingCats = false; return; }
+            _catList = catalogue;
+            server.GetUCats(owned =>
+            {
+                if (Refused(owned)) { checkingCats = false; return; }
+                catsToOpen = CatsToGrant(catsSent, owned!, _catList);
+                GrantNext();
+            });
+        });
+    }
+
+    /// <summary>Catalogue ids of the opened cats (in opened order) that no entry of <paramref name="owned"/> carries.</summary>
+    public static List<int> CatsToGrant(IEnumerable<string> opened, JSONNode owned, JSONNode? catalogue)
+    {
+        var have = new HashSet<string>(owned.Children.Select(c => c["uuid"].Value), StringComparer.Ordinal);
+        var ids = new List<int>();
+        foreach (string uuid in opened)
+        {
+            if (have.Contains(uuid) || catalogue == null) continue;
+            foreach (var entry in catalogue.Children)
+                if (entry["uuid"].Value == uuid && int.TryParse(entry["id"].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) ids.Add(id);
+        }
+        return ids;
+    }
+
+    private void GrantNext()
+    {
+        var server = Managers.serverConnection;
+        if (server == null) { checkingCats = false; return; }
+        if (catsToOpen.Count == 0)
+        {
+            checkingCats = false;
+            if (Managers.settings is not { } settings) return;
+            if (DLCCatlist.GetOpenedCats().SequenceEqual(catsSent)) settings.settings["not sync"]["changes"][SettingsController.CatsChanged] = "false";
+            settings.Set();
+            return;
+        }
+        _id_cat = catsToOpen[0];
+        server.GetCatToken(_id_cat, token =>
+        {
+            if (Refused(token)) { checkingCats = false; return; }
+            catToken = token!["token"].Value;
+            server.GiveCat(catToken, granted =>
+            {
+                if (Refused(granted)) { checkingCats = false; return; }
+                catsToOpen.RemoveAt(0);
+                GrantNext();
+            });
+        });
+    }
+
+    // ---------------- details ----------------
+
+    /// <summary>
+    /// Reads the server's details and takes its values that only ever go up, stores, then sends the device's
+    /// details ("other" as one JSON text, "type" only when premium). Success clears "details changed" when the
+    /// details are still the ones sent.
+    /// </summary>
+    public void SendDetails()
+    {
+        var server = Managers.serverConnection;
+        if (server == null) return;
+        server.GetDetails(remote =>
+        {
+            var settings = Managers.settings;
+            if (remote == null || settings == null) return;
+            if (!remote.HasKey("error") && remote.IsObject) SyncProfileGetProgress.MergeDetailsUpward(settings.settings["details"], remote);
+            settings.Set();
+            settings.Save();
+            string sent = settings.settings["details"].ToString();
+            server.SendDetails(DetailsUpload(settings.settings["details"]), answer =>
+            {
+                if (answer == null || !answer["success"].AsBool || Managers.settings is not { } now) return;
+                if (now.settings["details"].ToString() == sent) now.settings["not sync"]["changes"][SettingsController.DetailsChanged] = "false";
+            });
+        });
+    }
+
+    /// <summary>The details as the server takes them: "other" as one JSON text, "type" only when it is premium.</summary>
+    public static JSONNode DetailsUpload(JSONNode details)
+    {
+        var copy = JSONNode.Parse(details.ToString()) ?? JSONNode.NewObject();
+        copy["other"] = details["other"].IsObject ? details["other"].ToString() : "{}";
+        if (copy["type"].Value != "premium") copy.Remove("type");
+        return copy;
+    }
+
+    // ---------------- used items ----------------
+
+    public void SendFortune() => SendUsed("fortune", SettingsController.FortuneChanged);
+
+    public void SendCookie() => SendUsed("cookie", SettingsController.CookieChanged);
+
+    public void SendCookieMessages() => SendUsed("cookie_messages", SettingsController.CookieMessagesChanged);
+
+    private static void SendUsed(string name, string flag)
+    {
+        var settings = Managers.settings;
+        var server = Managers.serverConnection;
+        if (settings == null || server == null || settings.settings["not sync"]["changes"][flag].Value != "true") return;
+        if (UsedItemsSaver.GetProgress(name) is not { } progress) return;
+        string sent = progress.ToString();
+        server.SendStats(name, JSONNode.Parse(sent)!, answer =>
+        {
+            if (answer == null || !answer["updated"].AsBool || Managers.settings is not { } now) return;
+            if (UsedItemsSaver.GetProgress(name)?.ToString() == sent) now.settings["not sync"]["changes"][flag] = "false";
+            now.Set();
+        });
+    }
+
+    private static bool Refused(JSONNode? answer) => ServerAnswers.IsRefused(answer);
 
     /// <summary>The results sender is working through the queue.</summary>
     public bool sendingChallengeProgress;
@@ -201,12 +360,21 @@ public sealed class SyncProfileSendProgress : Behaviour
         var first = results[0];
         string uuid = first["uuid"].Value, catId = first["catid"].Value;
         int score = first["score"].AsInt;
-        FatCatResults.RemoveFirst();
+        // The entry leaves the queue only once an answer is in, so quitting meanwhile loses no score.
         server.ChallengeSendScore(uuid, catId, score, (answer, u, c, w) =>
         {
+            RemoveIfFirst(u, c, w);
             ChallengeResult(answer, u, c, w);
             Invoke(nameof(SendNextResult), NextResultDelay);
         }, null);
+    }
+
+    private static void RemoveIfFirst(string uuid, string catId, int score)
+    {
+        var results = FatCatResults.GetResults();
+        if (results.Count == 0) return;
+        var first = results[0];
+        if (first["uuid"].Value == uuid && first["catid"].Value == catId && first["score"].AsInt == score) FatCatResults.RemoveFirst();
     }
 
     /// <summary>
@@ -271,9 +439,15 @@ public sealed class SyncProfileSendProgress : Behaviour
         }
         _sendingCurrency = true;
         _currency_sended = CurrencyCopy(pending["sent"]);
-        server.SendCurrencyDiff(CurrencyCopy(pending["diff"]), pending["id"].Value, answer =>
+        string id = pending["id"].Value;
+        int send = ++currencySends;
+        server.SendCurrencyDiff(CurrencyCopy(pending["diff"]), id, answer =>
         {
+            // Only the answer to the difference now pending counts; a late or repeated one is dropped.
+            if (send != currencySends || !_sendingCurrency) return;
             _sendingCurrency = false;
+            var now = settings.settings["not sync"][PendingKey];
+            if (!IsPending(now) || now["id"].Value != id) return;
             if (answer == null)
             {
                 Log.Error("SendCurrencyFinished Error");
@@ -313,13 +487,6 @@ public sealed class SyncProfileSendProgress : Behaviour
     {
         settings.settings["currency"] = newLocal;
         if (!IsCurrencyFiffEmpty(CalcCurrencyDiff(newLocal, before))) CurrencyOperations.UpdateCurrency();
-    }
-
-    private void Unbuilt(string what)
-    {
-        if (warnedUnbuilt) return;
-        warnedUnbuilt = true;
-        Log.Warning($"Profile push: uploading {what} needs the game-server work, which this build does not have yet");
     }
 
     private static bool IsTrue(JSONNode changes, string flag) => changes[flag].Value == "true";

@@ -100,6 +100,13 @@ public sealed class StartSceneLogic : Behaviour
             dlc.CheckSilent();
             // A developer's --level goes straight to that level instead of the world map.
             if (Orrinet.Game.Level.DeveloperLevel.Requested != null && Orrinet.Game.Level.DeveloperLevel.TryStart()) return;
+            // Content already in place skips the splash scene, so the once-only sign-in offer is made from here.
+            if (PopupVKLogin.IsDue() && SceneManager.Exists(SceneList.FirstLogin))
+            {
+                if (LoadingScreen.instance is { } offer) offer.LoadLevel(SceneList.FirstLogin);
+                else SceneManager.LoadScene(SceneList.FirstLogin);
+                return;
+            }
             Log.Info("StartSceneLogic: Open scene: " + SceneList.WorldMap);
             if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(SceneList.WorldMap);
             else

@@ -21,20 +21,27 @@ public sealed class ServerWorld : IAsyncDisposable
     public GameServerHost Host { get; private set; } = null!;
     public ServerFaults Faults { get; } = new();
     public ServerConnection Client { get; }
-    private readonly string dbFolder = Directory.CreateTempSubdirectory("orrinet-game-server-").FullName;
+    private readonly string dbFolder;
+    private readonly string? dataFolder;
 
-    private ServerWorld()
+    private ServerWorld(bool memory)
     {
-        F = new ProfileFixture();
+        // Long runs keep the database and the data folder in memory when the machine has a memory disk.
+        string root = memory && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        dbFolder = Folder(root, "orrinet-game-server-");
+        if (root != Path.GetTempPath()) dataFolder = Folder(root, "orrinet-game-data-");
+        F = new ProfileFixture(dir: dataFolder);
         Client = new GameObject("server").AddComponent<ServerConnection>();
         Client.timeoutScale = Scale;
         Client.transport = new HttpServerTransport(HttpTransport.Shared);
         Managers.serverConnection = Client;
     }
 
-    public static async Task<ServerWorld> Start()
+    private static string Folder(string root, string prefix) => Directory.CreateDirectory(Path.Combine(root, prefix + Guid.NewGuid().ToString("N"))).FullName;
+
+    public static async Task<ServerWorld> Start(bool memory = false)
     {
-        var w = new ServerWorld();
+        var w = new ServerWorld(memory);
         w.Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(w.dbFolder, "state.db"), Faults = w.Faults });
         SettingsController.backendHost = w.Host.BaseAddress;
         w.Client.Init();
@@ -100,5 +107,6 @@ public sealed class ServerWorld : IAsyncDisposable
         await Host.DisposeAsync();
         F.Dispose();
         try { Directory.Delete(dbFolder, true); } catch (IOException) { }
+        if (dataFolder != null) try { Directory.Delete(dataFolder, true); } catch (IOException) { }
     }
 }

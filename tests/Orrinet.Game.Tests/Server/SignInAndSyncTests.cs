@@ -50,8 +50,14 @@ public class SignInAndSyncTests
         using var f = new ProfileFixture(configure: s => { s._socialPlatform = network; s._developerBuild = developer; });
         var login = Login(f, debug, fresh);
         Assert.Equal(kind, login.PlatformKind);
-        // Nothing here signs anyone in until the sign-in platforms exist.
-        Assert.False(login.Platform!.IsSignedIn());
+        Assert.Equal(kind switch
+        {
+            LoginPlatformKind.VkDebug => typeof(LoginPlatformVkDebug),
+            LoginPlatformKind.LpNew => typeof(LoginPlatformLpNew),
+            LoginPlatformKind.VkMobile => typeof(LoginPlatformVkMobile),
+            LoginPlatformKind.OkMobile => typeof(LoginPlatformOkMobile),
+            _ => typeof(LoginPlatformSignedOut),
+        }, login.Platform!.GetType());
     }
 
     [Fact]
@@ -77,6 +83,7 @@ public class SignInAndSyncTests
     {
         using var f = new ProfileFixture();
         SceneManager.Register("login", 4, _ => { });
+        LoginManager.platformFactory = k => new LoginPlatformSignedOut(k);
         var login = Login(f);
         login.blockScreen = new GameObject("block");
         EngineObject.SurviveSceneLoads(login);
@@ -106,18 +113,33 @@ public class SignInAndSyncTests
         var login = Login(f);
         bool? passed = null;
         login.userPassedAuthorisation.Subscribe(this, d => passed = d);
-        bool tokenDuringPull = true;
-        login.syncProfile = done =>
+        bool tokenDuringPull = false;
+        string tokenSent = "";
+        var server = new GameObject("server").AddComponent<ServerConnection>();
+        server.transport = new FakeTransport
         {
-            tokenDuringPull = login.IsSignedIn;
-            Assert.Equal("server-token-1", f.Settings.uTokenTemporary);
-            done(false, true);
+            AutoAnswer = r =>
+            {
+                tokenDuringPull |= login.IsSignedIn;
+                tokenSent = r.Url;
+                return r.Url switch
+                {
+                    var u when u.Contains("/api/profile/") => new(200, """{"id":"5"}"""),
+                    var u when u.Contains("/api/user/details/") => new(200, """{"first_cat":"cat_saddy", "type":"regular", "other":{}}"""),
+                    var u when u.Contains("/api/currency/") => new(200, """{"bomb_count":"0", "teleport_count":"0", "ufo_count":"0", "hammer_count":"0", "coin_count":"7", "fish_count":"0", "energy_count":"0", "cookie_count":"0"}"""),
+                    _ => new(200, "[]"),
+                };
+            },
         };
+        Managers.serverConnection = server;
+        login.syncProfile = new GameObject("pull").AddComponent<SyncProfile>();
 
         login.StartLogin();
 
         Assert.False(tokenDuringPull);
-        Assert.Equal(true, passed);
+        Assert.EndsWith("/server-token-1", tokenSent, StringComparison.Ordinal);
+        Assert.Equal(false, passed);
+        Assert.Equal(7, CurrencyOperations.CoinCount);
         Assert.Equal(("server-token-1", "null"), (f.Settings.uToken, f.Settings.uTokenTemporary));
         Assert.True(login.IsSignedIn);
     }
