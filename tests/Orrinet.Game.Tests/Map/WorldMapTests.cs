@@ -188,8 +188,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         s.Open();
         var map = s.Map._gamepackMap!;
         var input = s.P.Host.Runtime.Input;
-        var r = map.mapPoints[7].thisTransform!.GetScreenRect();
-        var at = new Vector2(r.X + r.Width / 2 - 30, r.Y + r.Height / 2);
+        var at = PointPixel(map.mapPoints[7]);
 
         float start = map.VerticalPosition;
         s.P.Host.MovePointer(at);
@@ -211,10 +210,19 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         Assert.True(Math.Abs(map.VerticalPosition - start) > 0.02f, "a drag scrolls the map");
         Assert.False(s.Popup.IsOpened, "a drag is no tap");
 
-        r = map.mapPoints[7].thisTransform!.GetScreenRect();
-        s.P.Host.Tap(new Vector2(r.X + r.Width / 2 - 30, r.Y + r.Height / 2));
+        map.CenterToPoint(map.mapPoints[7].thisTransform!);
+        s.P.Host.Step();
+        var tap = PointPixel(map.mapPoints[7]);
+        s.P.Host.Tap(tap);
         Assert.True(s.Popup.IsOpened, "a tap on the point opens its popup");
         Assert.Equal(8, s.Popup.Info!.levelUserNum);
+    }
+
+    // A window pixel (origin top-left) on a point's plate, left of its number.
+    private static Vector2 PointPixel(GamePackMapPoint p)
+    {
+        var r = p.pointImg!.RectTransform.GetScreenRect();
+        return new Vector2(r.X + r.Width / 2 - 30, Screen.Height - (r.Y + r.Height / 2));
     }
 
     public static TheoryData<float, float, float, float> Scrolls => new()
