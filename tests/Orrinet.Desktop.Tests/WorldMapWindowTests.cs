@@ -8,8 +8,8 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class WorldMapWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    // The won popup's way on to the next level, on the right of its button row.
-    private static readonly (int X, int Y) WonNextLevel = (770, 610);
+    // The won popup's way on to the next level: a win without stars shows it in the middle of the button row.
+    private static readonly (int X, int Y) WonNextLevel = (640, 606);
 
     // Point 1's stars below it, were there any.
     private static readonly (int X, int Y)[] Point1Stars = [(896, 526), (940, 536), (984, 526)];
