@@ -97,6 +97,7 @@ public sealed class Packs
         MapContent.Interface(common, art);
         SocialArt(common);
         DownloadOverlay(common);
+        Splash(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
         var tutorial = new PackSource("builtin", "tutorial");
@@ -124,6 +125,12 @@ public sealed class Packs
         p.Sprite("mask", art.Template("tutorial_mask"), 232, 232);
         p.Sprite("backlight", art.Template("tutorial_backlight"), 200, 200);
         p.Sprite("counter", art.Template("tutorial_counter"), 120, 56);
+    }
+
+    /// <summary>The first screens' backdrop, the ribbon under the game's name and the cats' card.</summary>
+    private void Splash(PackSource p)
+    {
+        foreach (string name in (string[])["back", "banner", "slot"]) p.Sprite("splash_" + name, art.Template("splash/" + name));
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>

@@ -10,15 +10,18 @@ public static class TutorialInitSettings
     public const string FirstCat = "cat_saddy";
     public const string FirstCatPreview = "cat_saddy_preview";
 
-    public static void InitSettingsForFirstLaunch()
+    public static void InitSettingsForFirstLaunch() => StartFirstLevel(FirstCity, "milk_new_york_settings", FirstCat, FirstCatPreview);
+
+    /// <summary>Sets the run-time values to the first level of <paramref name="city"/>, played by the given cat, and loads "game play".</summary>
+    public static void StartFirstLevel(string city, string milkSettings, string cat, string catPreview)
     {
         if (Managers.Settings("TutorialInitSettings") is not { } s) return;
         s.LevelType = LevelType.milk;
-        s.CityName = FirstCity;
-        s.SetCatLast(FirstCat, FirstCatPreview);
-        s.SetLastLevelNum(FirstCity, 0);
+        s.CityName = city;
+        s.SetCatLast(cat, catPreview);
+        s.SetLastLevelNum(city, 0);
         s.Static = "static_01";
-        s.MilkSettings = "milk_new_york_settings";
+        s.MilkSettings = milkSettings;
         s.LevelName = "level_01";
         s.LevelNum = 0;
         s.LevelUserNum = 1;

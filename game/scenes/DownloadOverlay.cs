@@ -25,13 +25,7 @@ public static class DownloadOverlay
         var pictures = BuiltInContent.Open(BuiltInContent.Common);
         Sprite? Picture(string name) => pictures?.LoadAsset(name, typeof(Sprite)) as Sprite;
 
-        var container = UiFactory.CreateRect("Container", canvas.Transform);
-        container.Stretch();
-        var dim = UiFactory.CreateImage("Dim", container.Transform, new Color(0.1f, 0.12f, 0.2f, 0.55f));
-        dim.RectTransform.Stretch();
-
-        var card = UiFactory.CreateImage("Card", container.Transform, Color.White, Picture("download_panel"), new Vector2(760, 330));
-        card.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        var (container, card) = DimmedCard("Container", canvas.Transform, Picture("download_panel"), 0.55f);
 
         var title = UiFactory.CreateText("Title", card.Transform, "", 36, new Vector2(640, 56));
         title.Term = TitleTerm;
@@ -67,5 +61,17 @@ public static class DownloadOverlay
         overlay.slider = slider;
         container.GameObject.SetActive(false);
         return overlay;
+    }
+
+    /// <summary>A full-size layer dimming what is under it, with the card (the peeking cat's panel) a little above the middle.</summary>
+    public static (RectTransform Layer, Image Card) DimmedCard(string name, Transform parent, Sprite? panel, float dim)
+    {
+        var layer = UiFactory.CreateRect(name, parent);
+        layer.Stretch();
+        var shade = UiFactory.CreateImage("Dim", layer.Transform, new Color(0.1f, 0.12f, 0.2f, dim));
+        shade.RectTransform.Stretch();
+        var card = UiFactory.CreateImage("Card", layer.Transform, Color.White, panel, new Vector2(760, 330));
+        card.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        return (layer, card);
     }
 }

@@ -44,6 +44,9 @@ public static class GameScenes
             [SceneList.Start] = StartScene.Build,
             [SceneList.WorldMap] = WorldMapScene.Build,
             [SceneList.GamePlay] = GamePlayBoard.Build,
+            [SceneList.SplashScreen] = SplashScene.Build,
+            [SceneList.ChooseCat] = SplashScene.BuildChooseCat,
+            [SceneList.CatList] = SplashScene.BuildCatList,
             [SceneList.Login] = SocialScenes.LoginScene,
             [SceneList.FirstLogin] = SocialScenes.FirstLoginScene,
         };
@@ -57,7 +60,8 @@ public static class GameScenes
     /// <summary>Build index 0: the language choice and the way on to the start scene.</summary>
     public static void FirstScreen(Scene scene)
     {
-        Scenery.Camera(new Color(0.1f, 0.12f, 0.2f));
+        Scenery.Camera(SplashScene.Sky);
+        SplashScene.Backdrop();
         new GameObject("FirstScreenLauncher").AddComponent<FirstScreenLauncher>();
     }
 

@@ -38,7 +38,8 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
-        Scenery.Camera(new Color(0.1f, 0.12f, 0.2f));
+        Scenery.Camera(SplashScene.Sky);
+        SplashScene.Backdrop();
 
         // The level progress registers on start and must do so before the composition root starts.
         new GameObject("Progress").AddComponent<ProgressController>();

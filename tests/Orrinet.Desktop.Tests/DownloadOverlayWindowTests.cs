@@ -26,8 +26,7 @@ public class DownloadOverlayWindowTests(InstalledContent content) : IClassFixtur
         return last;
     }
 
-    // The card's cream (#fff3df) beside the bar.
-    private static bool CardShown(Texture2D shot) => LevelWindow.At(shot, 640, 440) is { R: > 240, G: > 230, B: > 205 and < 235 };
+    private static bool CardShown(Texture2D shot) => ContentWindow.CardShown(shot);
 
     [Theory]
     [InlineData("en")]
@@ -35,9 +34,7 @@ public class DownloadOverlayWindowTests(InstalledContent content) : IClassFixtur
     public async Task A_trickled_download_shows_the_overlay_and_its_bar_moves_on(string lang)
     {
         string data = GameProcess.TempDir("download-window");
-        string builtin = Path.Combine(content.DataDir, "dlc", "builtin");
-        Directory.CreateDirectory(Path.Combine(data, "dlc", "builtin"));
-        foreach (string file in Directory.GetFiles(builtin)) File.Copy(file, Path.Combine(data, "dlc", "builtin", Path.GetFileName(file)));
+        ContentWindow.CopyBuiltIn(content, data);
         await using var server = await ContentServerHost.StartAsync(Path.Combine(content.Folder, "out", "server"));
         server.Faults.Add(new Fault(FaultKind.Trickle, "dictor_01.zip") { BytesPerSecond = 20_000 });
         var game = GameProcess.Start(["--download", "dictor/dictor_01", "--content", server.BaseAddress, "--data-dir", data, "--lang", lang, "--quit-after", "40"],

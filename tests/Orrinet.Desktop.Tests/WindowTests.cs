@@ -147,8 +147,8 @@ public class CommandLineTests
         var readme = File.ReadAllText(Path.Combine(GameProcess.RepoRoot, "README.md"));
         var flags = System.Text.RegularExpressions.Regex.Matches(readme, @"`(--[a-z][a-z-]*)")
             .Select(m => m.Groups[1].Value)
-            // The content builder's flags, and the one ./run takes for itself.
-            .Where(f => f is not ("--install-default" or "--install" or "--out" or "--force" or "--local-server"))
+            // The content builder's flags, and the ones ./run takes for itself.
+            .Where(f => f is not ("--install-default" or "--install" or "--out" or "--force" or "--local-server" or "--direct-install"))
             .Distinct().ToList();
         Assert.Contains("--level", flags);
         var r = GameProcess.Run(["--help"], needsDisplay: false);

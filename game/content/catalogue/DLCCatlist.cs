@@ -105,6 +105,8 @@ public static class DLCCatlist
             record["opened"][0] = cat;
             ContentProfile.SetChanged("cats changed");
             Store(record);
+            // The flag goes to disk with the record, so a stop before the next profile save does not lose it.
+            ContentProfile.Current.Store();
         }
         else
         {

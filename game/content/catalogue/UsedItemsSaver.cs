@@ -37,6 +37,8 @@ public static class UsedItemsSaver
         }
         ContentProfile.SetChanged(itemsName + " changed");
         Store(itemsName, record);
+        // The flag goes to disk with the record, so a stop before the next profile save does not lose it.
+        ContentProfile.Current.Store();
     }
 
     /// <summary>
@@ -118,6 +120,7 @@ public static class UsedItemsSaver
         record["progress"] = progress.Clone();
         ContentProfile.SetChanged(itemsName + " changed");
         Store(itemsName, record);
+        ContentProfile.Current.Store();
     }
 
     /// <summary>

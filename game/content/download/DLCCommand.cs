@@ -26,6 +26,9 @@ public sealed class DLCCommand
     public DLCCommandType Type { get; set; }
     public DLCResourceType Resource { get; set; }
 
+    /// <summary>The server portion this command brings (its index in the meta file), or −1 when it is not a portion.</summary>
+    public int PortionIndex { get; set; } = -1;
+
     /// <summary>Set when the queue gave the command up: a pack kept failing. Reset when it starts again.</summary>
     public bool Failed { get; internal set; }
 

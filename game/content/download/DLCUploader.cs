@@ -51,6 +51,7 @@ public sealed class DLCUploader : Behaviour
     // Ties worker results and the pending retry to the attempt they belong to: an interrupted attempt's late
     // result, or a retry scheduled before an interruption, finds another number and is ignored.
     private int attemptTicket;
+    private bool splashBatchEnded;
     private int failures;
     private IHttpTransport? transport;
     private string transportHost = "";
@@ -131,7 +132,17 @@ public sealed class DLCUploader : Behaviour
             return;
         }
         _splashQueue.Enqueue(command);
-        if (_currentCommand is { Type: DLCCommandType.Splash }) return;
+        if (_currentCommand is { Type: DLCCommandType.Splash })
+        {
+            // Added from inside the foreground-finished event: a new batch, which the overlay must hear of. The
+            // finishing command's end starts it.
+            if (splashBatchEnded)
+            {
+                splashBatchEnded = false;
+                OnSlpashUploadingStart();
+            }
+            return;
+        }
         if (_currentCommand != null) AbortQueue();
         OnSlpashUploadingStart();
         UploadNextCommand();
@@ -248,7 +259,18 @@ public sealed class DLCUploader : Behaviour
         attemptTicket++;
         CancelInvoke(nameof(OnUploadPackFinishedError));
         command.OnUploadFinished();
-        if (command.Type == DLCCommandType.Splash && _splashQueue.Count == 1) OnSlpashUploadingFinished();
+        if (command.Type == DLCCommandType.Splash && _splashQueue.Count == 1)
+        {
+            splashBatchEnded = true;
+            try
+            {
+                OnSlpashUploadingFinished();
+            }
+            finally
+            {
+                splashBatchEnded = false;
+            }
+        }
         var queue = command.Type == DLCCommandType.Splash ? _splashQueue : _silentQueue;
         if (queue.Count > 0 && ReferenceEquals(queue.Peek(), command)) queue.Dequeue();
         _currentCommand = null;

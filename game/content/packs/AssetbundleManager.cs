@@ -237,13 +237,6 @@ public sealed class AssetbundleManager : Behaviour
     }
 }
 
-/// <summary>A bundle load in flight. Nothing starts one: bundles open synchronously.</summary>
-public sealed class AssetbundleLoader
-{
-    public string Category { get; init; } = "";
-    public string Name { get; init; } = "";
-}
-
 /// <summary>One open bundle with the memory of the assets taken from it (a missing one is remembered as none).</summary>
 public sealed class AssetBundleContainer
 {

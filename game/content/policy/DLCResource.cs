@@ -90,6 +90,12 @@ public static class DLCResource
         }
         if (command.Packs.Count == 0) return record;
         int index = record["data"]["portions"].Count;
+        // A portion already recorded (or one out of order) would make the record claim more than the device holds.
+        if (command.PortionIndex >= 0 && command.PortionIndex != index)
+        {
+            Log.Warning($"Content: {type} portion {command.PortionIndex} not recorded; the record holds {index}");
+            return record;
+        }
         for (int j = 0; j < command.Packs.Count; j++)
         {
             var entry = JSONNode.NewObject();

@@ -18,13 +18,14 @@ public static class SceneList
     public const string CatsDaily = "cats daily";
     public const string CatList = "cat list";
     public const string Reset = "reset";
+    public const string ChooseCat = "choose cat";
 
     public const int FirstScreenIndex = 0;
     public const int StartIndex = 1;
 
     /// <summary>Names in build order: a scene's index is its position here.</summary>
     public static readonly IReadOnlyList<string> Names =
-        [FirstScreen, Start, SplashScreen, FirstLogin, Login, WorldMap, GamePlay, FatCatMenu, CatsDaily, CatList, Reset];
+        [FirstScreen, Start, SplashScreen, FirstLogin, Login, WorldMap, GamePlay, FatCatMenu, CatsDaily, CatList, Reset, ChooseCat];
 
     public static int IndexOf(string name)
     {

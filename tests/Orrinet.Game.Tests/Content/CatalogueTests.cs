@@ -86,7 +86,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void Opening_a_cat_the_first_time_flags_the_profile_in_memory_only()
+    public void Opening_a_cat_the_first_time_flags_the_profile_and_writes_it_back()
     {
         using var world = new ContentWorld();
         var seen = new List<string>();
@@ -100,19 +100,20 @@ public class CatalogueTests
             DLCCatlist.AddOpenedCat("cat_saddy");
             Assert.Equal(Compact("{\"name\":\"cats\",\"opened\":[\"cat_saddy\"]}"), world.Saved("cats")!.ToString());
             Assert.Equal("true", profile.Document["not sync"]["changes"]["cats changed"].Value);
-            Assert.Equal(0, stores);
+            // The flag must not wait for some later save: a stop before it would lose the change.
+            Assert.Equal(1, stores);
 
             profile.Document["not sync"]["changes"]["cats changed"] = "false";
             string before = world.Store.GetString("cats");
             DLCCatlist.AddOpenedCat("cat_saddy");
             Assert.Equal(before, world.Store.GetString("cats"));
             Assert.Equal("false", profile.Document["not sync"]["changes"]["cats changed"].Value);
-            Assert.Equal(1, stores);
+            Assert.Equal(2, stores);
 
             DLCCatlist.AddOpenedCat("cat_felix");
             Assert.Equal(["cat_saddy", "cat_felix"], DLCCatlist.GetOpenedCats());
             Assert.Equal("true", profile.Document["not sync"]["changes"]["cats changed"].Value);
-            Assert.Equal(2, stores);
+            Assert.Equal(3, stores);
             Assert.Equal(["cat_saddy", "cat_saddy", "cat_felix"], seen);
         }
         finally { DLCCatlist.OnAddCatEventHandler -= OnAdd; }

@@ -83,6 +83,8 @@ public sealed class StartupWorld : IDisposable
         AnalyticsManager.ClearRecorded();
         AnalyticsManager.Stop();
         SocialApiManager.ResetApi();
+        // The program's start switches the networks to the desktop stand-in for the whole process.
+        SocialApiManager.desktopBridge = false;
         LoginManager.platformFactory = null;
         BuildSettings.Reload();
         SettingsController.backendHost = BuildSettings.BackendHost;
