@@ -245,12 +245,6 @@ public class StartUpTests
             Assert.True(world.StepUntilScene(SceneList.Start, 1));
             Assert.Contains("Scene loaded: \"start\" (1)", File.ReadAllText(Log.FilePath!));
         }
-        finally
-        {
-            Log.SetFile(null);
-            // The program's start switches on the desktop's social stand-in for the whole process; tests after this one build their own.
-            Orrinet.Game.Server.SocialApiManager.desktopBridge = false;
-            Orrinet.Game.Server.SocialApiDesktop.fixtureSource = null;
-        }
+        finally { Log.SetFile(null); }
     }
 }
