@@ -95,6 +95,7 @@ public sealed class Packs
         var common = new PackSource("builtin", "common");
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
+        MapContent.Interface(common, art);
         SocialArt(common);
         DownloadOverlay(common);
         Splash(common);
@@ -393,14 +394,7 @@ public sealed class Packs
         p.Sprite("map_background", Art.City(sky, ground, accent, 2560, 720, city.Length * 31), pivot: new Vector2(0.5f, 0.5f));
         for (int h = 1; h <= 3; h++) p.Sprite($"house_{h}", Art.City(sky, ground, accent, 240, 240, city.Length * 31 + h));
         p.Sprite("cat", CatSvg(catName, 0), 256, 256);
-        p.Sprite("point", art.Item("star", 96));
-        var map = new Obj("map").Child(new Obj("Background", position: new Vector3(0, 0, 10)).Sprite("map_background", -10));
-        for (int i = 1; i <= 15; i++)
-            map.Child(new Obj($"point {i}", "Clicable", position: new Vector3(-1150 + i * 150, -180 + (i % 2) * 120, 0)).Sprite("point", 5).Collider(96, 96));
-        p.Template("map", map);
-        p.Template("house_point", new Obj("house_point").Sprite("house_1", 4));
-        p.Sprite("treasure_item", art.Item("key", 128));
-        p.Template("treasury_sprites", new Obj("treasury_sprites").Child(new Obj("Item 1").Sprite("treasure_item", 50)));
+        MapContent.Add(p, art, contentDir, city, sky, ground, accent, CatSvg(catName, 1), CatSvg(catName, 0));
     }
 
     private void MilkSettings(PackSource p, string city)

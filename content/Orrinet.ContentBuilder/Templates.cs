@@ -45,6 +45,8 @@ public sealed class Obj
         ["Door"] = [],
         ["DoorInv"] = [],
         ["RoadBlocker"] = ["MainAnimator", "counterLabel"],
+        ["GamePackMap"] = ["mapPointIndividuality", "background", "contentSize", "pointReachedSprite", "pointNotReachedHouseSprite", "starSprite", "ringsSprite", "flagSprite", "catSprite", "localisationDLC"],
+        ["TreasurySprites"] = ["localisationDLC", "sprites", "itemsCost"],
     };
 
     private readonly JsonObject node = new();

@@ -77,8 +77,8 @@ public static class GameScenes
 }
 
 /// <summary>
-/// The world map until the map itself is built: the first location's levels as a list, the store popup
-/// behind a button, and a popup controller with its backdrop, the store and the energy popup.
+/// The world map: the last played location's scrolling map with its points, the player's marker, the
+/// level-point popup, the store behind a button, and a popup controller with its backdrop and the energy popup.
 /// </summary>
 public static class WorldMapScene
 {
@@ -86,15 +86,7 @@ public static class WorldMapScene
     {
         Scenery.Camera(new Color(0.42f, 0.7f, 0.86f));
         var canvas = Scenery.Canvas();
-        var title = UiFactory.CreateText("Title", canvas.Transform, "", 56, new Vector2(900, 80));
-        title.Term = GamePlayInterface.WorldMapTerm;
-        title.Alignment = TextAnchor.MiddleCenter;
-        title.Color = new Color(0.12f, 0.2f, 0.35f);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 300);
-
-        var levels = UiFactory.CreateRect("Levels", canvas.Transform, new Vector2(960, 400));
-        levels.AnchoredPosition = new Vector2(0, 10);
-        levels.GameObject.AddComponent<LevelList>().content = levels;
+        WorldMapView.Build(canvas.Transform);
 
         var popups = Scenery.Canvas("Popups", 100);
         var controller = popups.GameObject.AddComponent<PopupController>();
@@ -102,13 +94,16 @@ public static class WorldMapScene
         controller.black2Animator = PopupViews.Blackout("Blackout 2", popups.Transform, 0.85f);
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
+        PopupMapPointPink.Build(popups.Transform, controller);
         SocialScenes.Popups(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
+        InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);
         var show = store.GameObject.AddComponent<PopupShow>();
         show.type = PopupType.currency_store;
         store.OnClick.AddListener(() => show.ShowStore("coin"));
-        store.RectTransform.AnchoredPosition = new Vector2(0, -290);
+        store.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
 
         GamePlayCurtain.Build();
     }

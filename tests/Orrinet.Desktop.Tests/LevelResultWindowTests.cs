@@ -6,7 +6,7 @@ using Orrinet.Engine.Rendering;
 namespace Orrinet.Desktop.Tests;
 
 /// <summary>
-/// A milk level chosen from the world map's list, won and lost in the real window. The first level of the
+/// A milk level started from the world map's first point, won and lost in the real window. The first level of the
 /// installed level pack is replaced by a small board made for the purpose; everything else is the real game.
 /// </summary>
 public class LevelResultWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
@@ -14,7 +14,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
     private const string LevelPack = "dlc/milk_settings/milk_new_york_settings";
 
     // The cat two steps from its milk, nothing else on the board.
-    private const string NextToTheMilk = """
+    public const string NextToTheMilk = """
         {"size x": 16, "colors count": 3, "init balls count": 0, "miss balls count": 0, "miss surprise count": 0,
          "cat pos x": 2, "cat pos y": 3, "end pos x": 6, "end pos y": 3, "fish count max": 0,
          "coin 1": 100, "coin 2": 200, "coin 3": 300}
@@ -43,7 +43,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
     }
 
     /// <summary>A data folder of its own whose first milk level is <paramref name="level"/>.</summary>
-    private string DataFolderWith(string name, string level)
+    public static string DataFolderWith(InstalledContent content, string name, string level)
     {
         string dir = Path.Combine(content.Folder, name);
         Copy(content.DataDir, dir);
@@ -79,9 +79,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         try
         {
             string window = LevelWindow.Find();
-            // The list's first button is the only open level: a light one among grey ones.
-            LevelWindow.WaitFor(window, Shot, "the level list", s => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 });
-            LevelWindow.Click(window, (260, 250));
+            LevelWindow.StartFirstLevelFromMap(window, Shot);
             LevelWindow.PassCurtain(window, Shot);
             LevelWindow.WaitForPlay(window, Shot, log);
             foreach (var tap in moves.SelectMany(m => m)) LevelWindow.Click(window, tap);
@@ -98,7 +96,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         return File.ReadAllText(analytics);
     }
 
-    private static bool Ended(string log)
+    public static bool Ended(string log)
     {
         try
         {
@@ -111,7 +109,7 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         }
     }
 
-    private static string[] Progression(string log) =>
+    public static string[] Progression(string log) =>
         log.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonNode.Parse(l)!)
             .Where(n => (string?)n["kind"] == "progression")
@@ -134,17 +132,17 @@ public class LevelResultWindowTests(InstalledContent content) : IClassFixture<In
         && Near(s, 320, 500, Green) && Near(s, 560, 500, Blue) && Near(s, 820, 500, Blue);
 
     [Fact]
-    public void The_cat_reaching_its_milk_wins_the_level_chosen_from_the_list()
+    public void The_cat_reaching_its_milk_wins_the_level_started_from_the_map()
     {
-        string dir = DataFolderWith("won", NextToTheMilk);
+        string dir = DataFolderWith(content, "won", NextToTheMilk);
         var log = Play(dir, "the won popup", WonPopup, [LevelWindow.Pixel(6, 3)]);
         Assert.Equal(new[] { "start Classic", "complete Classic" }, Progression(log));
     }
 
     [Fact]
-    public void Filling_the_last_free_cell_loses_the_level_chosen_from_the_list()
+    public void Filling_the_last_free_cell_loses_the_level_started_from_the_map()
     {
-        string dir = DataFolderWith("lost", FullBoard());
+        string dir = DataFolderWith(content, "lost", FullBoard());
         var log = Play(dir, "the final popup", LostPopup, [LevelWindow.Pixel(HoleX + 1, HoleY), LevelWindow.Pixel(HoleX, HoleY)]);
         Assert.Equal(new[] { "start Classic", "fail Classic" }, Progression(log));
     }

@@ -19,8 +19,6 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     // A slot under the lesson's darkening of the top panel.
     private static bool Dimmed((int R, int G, int B) c) => c is { R: > 8 and < 35, G: > 25 and < 50, B: > 55 and < 95 };
 
-    // The level list of the world map: its first, open, button.
-    private static bool ListShown(Texture2D s) => LevelWindow.At(s, 260, 250) is { R: > 240, G: > 230, B: > 200 };
 
     private static GameProcess.Running Start(string dataDir, params string[] more) =>
         GameProcess.Start(new[] { "--data-dir", dataDir, "--seed", "3", "--quit-after", "60" }.Concat(more).ToArray());
@@ -41,8 +39,7 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     {
         Run(Start(content.DataDir), window =>
         {
-            LevelWindow.WaitFor(window, Shot("list"), "the level list", ListShown);
-            LevelWindow.Click(window, (260, 250));
+            LevelWindow.StartFirstLevelFromMap(window, Shot("map"));
             LevelWindow.PassCurtain(window, Shot("curtain"));
             LevelWindow.WaitForPlay(window, Shot("milk"));
             var level = LevelWindow.Capture(window, Shot("milk"));
@@ -61,7 +58,7 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
                 return false;
             });
             LevelWindow.Click(window, (885, 578));
-            LevelWindow.WaitFor(window, Shot("back"), "the world map after the pause popup's map button", ListShown);
+            LevelWindow.WaitFor(window, Shot("back"), "the world map after the pause popup's map button", LevelWindow.IsMap);
         });
     }
 

@@ -92,6 +92,29 @@ public static class LevelWindow
         Thread.Sleep(6000);
     }
 
+    // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left
+    // of its number; the level popup's ribbon and its play button sit in the middle of the window.
+    public static readonly (int X, int Y) MapPoint1 = (910, 460), MapPoint2 = (660, 320), PopupPlay = (640, 575), PopupRibbon = (640, 100),
+        PopupClose = (915, 120);
+
+    public static bool IsGold((int R, int G, int B) c) => c is { R: > 230, G: > 180, B: < 120 };
+
+    /// <summary>The map, not the curtain (which is golden too): the green ground shows at the top.</summary>
+    public static bool IsMap(Texture2D s) => At(s, 640, 100) is var g && g.G > g.R + 30 && IsGold(At(s, MapPoint1.X, MapPoint1.Y));
+
+    /// <summary>The level-point popup: its red ribbon, and its blue close button beside it.</summary>
+    public static bool IsMapPopup(Texture2D s) =>
+        At(s, PopupRibbon.X, PopupRibbon.Y) is { R: > 190, G: < 150 } && At(s, PopupClose.X, PopupClose.Y) is { R: < 120, B: > 180 };
+
+    /// <summary>Waits for the world map, taps point 1, waits for its popup and presses its play button.</summary>
+    public static void StartFirstLevelFromMap(string window, string file)
+    {
+        WaitFor(window, file, "the world map's first point", IsMap);
+        Click(window, MapPoint1);
+        WaitFor(window, file, "the level popup", IsMapPopup);
+        Click(window, PopupPlay);
+    }
+
     /// <summary>The level curtain: a cream card over the blue backdrop; its OK starts the level.</summary>
     public static void PassCurtain(string window, string file)
     {

@@ -86,10 +86,11 @@ public class StartUpTests(StartUpRun start) : IClassFixture<StartUpRun>
         for (int i = 0; i < n; i++)
         {
             int r = shot.Pixels[i * 4], g = shot.Pixels[i * 4 + 1], b = shot.Pixels[i * 4 + 2];
-            if (Math.Abs(r - 107) < 12 && Math.Abs(g - 178) < 12 && Math.Abs(b - 219) < 12) map++;
+            // The first location's green ground, between its roads, houses and trees.
+            if (Math.Abs(r - 156) < 12 && Math.Abs(g - 204) < 12 && Math.Abs(b - 122) < 12) map++;
             if (Math.Abs(r - 250) < 12 && Math.Abs(g - 199) < 12 && Math.Abs(b - 92) < 12) curtain++;
         }
-        Assert.True(map > n / 2, $"only {map} of {n} pixels show the map's sky");
+        Assert.True(map > n / 5, $"only {map} of {n} pixels show the map's ground");
         Assert.True(curtain < n / 100, $"{curtain} pixels still show the curtain");
 
         // The first location's fifteen levels in three rows: the first one open (light), the others shut (grey-blue).

@@ -55,6 +55,7 @@ public sealed class DLCClouds : DLCPack
 {
     public override void Init() { assetBundleCategory = "milk"; updateShaders = true; }
     public GameObject? GetClouds() => GetTemplate("clouds");
+    public Sprite? GetCloud() => GetSprite("cloud");
 }
 
 public sealed class DLCCookie : DLCPack

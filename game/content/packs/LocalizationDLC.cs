@@ -50,5 +50,7 @@ public static class ContentTemplates
         TemplateTypes.Register<LocalizationDLC>(nameof(LocalizationDLC));
         TemplateTypes.Register<Orrinet.Game.Core.PoolObject>(nameof(Orrinet.Game.Core.PoolObject));
         Orrinet.Game.Board.BoardTemplateTypes.Register();
+        TemplateTypes.Register<Orrinet.Game.Map.GamePackMap>(nameof(Orrinet.Game.Map.GamePackMap));
+        TemplateTypes.Register<Orrinet.Game.Map.TreasurySprites>(nameof(Orrinet.Game.Map.TreasurySprites));
     }
 }
