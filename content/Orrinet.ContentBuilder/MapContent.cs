@@ -185,32 +185,32 @@ public static class MapContent
         switch (kind)
         {
             case 0:
-                sb.Append($"<rect x=\"40\" y=\"96\" width=\"140\" height=\"106\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
-                sb.Append($"<path d=\"M28 102 L110 36 L192 102 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"40\" y=\"96\" width=\"140\" height=\"106\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M28 102 L110 36 L192 102 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
                 sb.Append(Win(58, 120)).Append(Win(140, 120));
-                sb.Append($"<rect x=\"94\" y=\"138\" width=\"32\" height=\"64\" rx=\"10\" fill=\"#c9823f\" stroke=\"{dark}\" stroke-width=\"5\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"94\" y=\"138\" width=\"32\" height=\"64\" rx=\"10\" fill=\"#c9823f\" stroke=\"{dark}\" stroke-width=\"5\"/>");
                 break;
             case 1:
-                sb.Append($"<rect x=\"72\" y=\"52\" width=\"76\" height=\"150\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
-                sb.Append($"<path d=\"M62 58 L110 10 L158 58 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"72\" y=\"52\" width=\"76\" height=\"150\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M62 58 L110 10 L158 58 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
                 sb.Append(Win(99, 72)).Append(Win(99, 114)).Append(Win(99, 156));
                 break;
             case 2:
-                sb.Append($"<rect x=\"30\" y=\"90\" width=\"160\" height=\"112\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
-                sb.Append($"<path d=\"M22 82 L198 82 L186 118 L34 118 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"30\" y=\"90\" width=\"160\" height=\"112\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M22 82 L198 82 L186 118 L34 118 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
                 sb.Append("<path d=\"M62 84 L56 116 M98 84 L96 116 M134 84 L134 116 M170 84 L174 116\" stroke=\"#ffffff\" stroke-width=\"10\"/>");
-                sb.Append($"<rect x=\"48\" y=\"134\" width=\"70\" height=\"44\" rx=\"8\" fill=\"#9fd3f5\" stroke=\"{dark}\" stroke-width=\"5\"/>");
-                sb.Append($"<rect x=\"136\" y=\"134\" width=\"34\" height=\"68\" rx=\"8\" fill=\"#c9823f\" stroke=\"{dark}\" stroke-width=\"5\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"48\" y=\"134\" width=\"70\" height=\"44\" rx=\"8\" fill=\"#9fd3f5\" stroke=\"{dark}\" stroke-width=\"5\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"136\" y=\"134\" width=\"34\" height=\"68\" rx=\"8\" fill=\"#c9823f\" stroke=\"{dark}\" stroke-width=\"5\"/>");
                 break;
             case 3:
-                sb.Append($"<rect x=\"36\" y=\"110\" width=\"148\" height=\"92\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
-                sb.Append($"<path d=\"M52 112 C52 40 168 40 168 112 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
-                sb.Append($"<circle cx=\"110\" cy=\"46\" r=\"9\" fill=\"#ffd84d\" stroke=\"#b07c10\" stroke-width=\"4\"/>");
-                for (int x = 52; x < 170; x += 32) sb.Append($"<rect x=\"{x}\" y=\"130\" width=\"16\" height=\"72\" rx=\"6\" fill=\"#ffffff\" stroke=\"{dark}\" stroke-width=\"4\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"36\" y=\"110\" width=\"148\" height=\"92\" rx=\"12\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M52 112 C52 40 168 40 168 112 Z\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<circle cx=\"110\" cy=\"46\" r=\"9\" fill=\"#ffd84d\" stroke=\"#b07c10\" stroke-width=\"4\"/>");
+                for (int x = 52; x < 170; x += 32) sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x}\" y=\"130\" width=\"16\" height=\"72\" rx=\"6\" fill=\"#ffffff\" stroke=\"{dark}\" stroke-width=\"4\"/>");
                 break;
             default:
-                sb.Append($"<rect x=\"56\" y=\"24\" width=\"108\" height=\"178\" rx=\"14\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
-                sb.Append($"<rect x=\"50\" y=\"18\" width=\"120\" height=\"22\" rx=\"8\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"56\" y=\"24\" width=\"108\" height=\"178\" rx=\"14\" fill=\"{wall}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"50\" y=\"18\" width=\"120\" height=\"22\" rx=\"8\" fill=\"{roof}\" stroke=\"{dark}\" stroke-width=\"6\"/>");
                 for (int y = 52; y < 170; y += 38) sb.Append(Win(72, y)).Append(Win(126, y));
                 break;
         }
@@ -223,15 +223,15 @@ public static class MapContent
     {
         var rnd = new Random(seed * 7919);
         var sb = new StringBuilder($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Width}\" height=\"{Height}\" viewBox=\"0 0 {Width} {Height}\">");
-        sb.Append($"<rect width=\"{Width}\" height=\"{Height}\" fill=\"{ground}\"/>");
+        sb.Append(CultureInfo.InvariantCulture, $"<rect width=\"{Width}\" height=\"{Height}\" fill=\"{ground}\"/>");
         for (int i = 0; i < 14; i++)
         {
             int x = rnd.Next(Width), y = rnd.Next(Height), rx = 120 + rnd.Next(180), ry = 80 + rnd.Next(120);
-            sb.Append($"<ellipse cx=\"{x}\" cy=\"{y}\" rx=\"{rx}\" ry=\"{ry}\" fill=\"#ffffff\" fill-opacity=\"0.16\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<ellipse cx=\"{x}\" cy=\"{y}\" rx=\"{rx}\" ry=\"{ry}\" fill=\"#ffffff\" fill-opacity=\"0.16\"/>");
         }
         // The river crosses the map twice.
         foreach (int ry in new[] { 1560, 620 })
-            sb.Append($"<path d=\"M-40 {ry} C300 {ry - 120} 520 {ry + 140} 820 {ry + 20} S1200 {ry - 80} 1320 {ry - 10}\" fill=\"none\" stroke=\"#3f8fc0\" stroke-width=\"96\" stroke-linecap=\"round\"/>" +
+            sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M-40 {ry} C300 {ry - 120} 520 {ry + 140} 820 {ry + 20} S1200 {ry - 80} 1320 {ry - 10}\" fill=\"none\" stroke=\"#3f8fc0\" stroke-width=\"96\" stroke-linecap=\"round\"/>" +
                       $"<path d=\"M-40 {ry} C300 {ry - 120} 520 {ry + 140} 820 {ry + 20} S1200 {ry - 80} 1320 {ry - 10}\" fill=\"none\" stroke=\"{sky}\" stroke-width=\"76\" stroke-linecap=\"round\"/>" +
                       $"<path d=\"M120 {ry - 30} q30 -14 60 0 M620 {ry + 40} q30 -14 60 0 M1000 {ry - 30} q30 -14 60 0\" fill=\"none\" stroke=\"#ffffff\" stroke-width=\"6\" stroke-linecap=\"round\"/>");
 
@@ -243,10 +243,10 @@ public static class MapContent
                 if (pts.Any(q => Math.Abs(Sx(q) - (x + 60)) < 220 && Math.Abs(Sy(q) - y) < 140)) continue;
                 string wall = rnd.Next(3) switch { 0 => "#ffffff", 1 => "#fff3df", _ => "#e8edf3" };
                 string roof = rnd.Next(2) == 0 ? accent : "#e2564f";
-                sb.Append($"<rect x=\"{x + 10}\" y=\"{y + 40}\" width=\"100\" height=\"76\" rx=\"10\" fill=\"{wall}\" stroke=\"#5c6270\" stroke-width=\"5\"/>");
-                sb.Append($"<path d=\"M{x} {y + 46} L{x + 60} {y} L{x + 120} {y + 46} Z\" fill=\"{roof}\" stroke=\"#5c6270\" stroke-width=\"5\" stroke-linejoin=\"round\"/>");
-                sb.Append($"<rect x=\"{x + 26}\" y=\"{y + 60}\" width=\"20\" height=\"22\" rx=\"5\" fill=\"#9fd3f5\" stroke=\"#5c6270\" stroke-width=\"3\"/>");
-                sb.Append($"<rect x=\"{x + 70}\" y=\"{y + 76}\" width=\"24\" height=\"40\" rx=\"6\" fill=\"#c9823f\" stroke=\"#5c6270\" stroke-width=\"3\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x + 10}\" y=\"{y + 40}\" width=\"100\" height=\"76\" rx=\"10\" fill=\"{wall}\" stroke=\"#5c6270\" stroke-width=\"5\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M{x} {y + 46} L{x + 60} {y} L{x + 120} {y + 46} Z\" fill=\"{roof}\" stroke=\"#5c6270\" stroke-width=\"5\" stroke-linejoin=\"round\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x + 26}\" y=\"{y + 60}\" width=\"20\" height=\"22\" rx=\"5\" fill=\"#9fd3f5\" stroke=\"#5c6270\" stroke-width=\"3\"/>");
+                sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x + 70}\" y=\"{y + 76}\" width=\"24\" height=\"40\" rx=\"6\" fill=\"#c9823f\" stroke=\"#5c6270\" stroke-width=\"3\"/>");
             }
 
         // The road, as a smooth curve through the points.
@@ -255,12 +255,12 @@ public static class MapContent
         {
             Vector2 a = pts[Math.Max(0, i - 1)], b = pts[i], c = pts[i + 1], e = pts[Math.Min(pts.Length - 1, i + 2)];
             Vector2 c1 = b + (c - a) / 6f, c2 = c - (e - b) / 6f;
-            d.Append($" C{F(Sx(c1))} {F(Sy(c1))} {F(Sx(c2))} {F(Sy(c2))} {F(Sx(c))} {F(Sy(c))}");
+            d.Append(CultureInfo.InvariantCulture, $" C{F(Sx(c1))} {F(Sy(c1))} {F(Sx(c2))} {F(Sy(c2))} {F(Sx(c))} {F(Sy(c))}");
         }
         string road = d.ToString();
-        sb.Append($"<path d=\"{road}\" fill=\"none\" stroke=\"#8d7b5e\" stroke-width=\"74\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>");
-        sb.Append($"<path d=\"{road}\" fill=\"none\" stroke=\"#f3dfb0\" stroke-width=\"58\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>");
-        sb.Append($"<path d=\"{road}\" fill=\"none\" stroke=\"#ffffff\" stroke-width=\"6\" stroke-dasharray=\"18 22\" stroke-linecap=\"round\"/>");
+        sb.Append(CultureInfo.InvariantCulture, $"<path d=\"{road}\" fill=\"none\" stroke=\"#8d7b5e\" stroke-width=\"74\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>");
+        sb.Append(CultureInfo.InvariantCulture, $"<path d=\"{road}\" fill=\"none\" stroke=\"#f3dfb0\" stroke-width=\"58\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>");
+        sb.Append(CultureInfo.InvariantCulture, $"<path d=\"{road}\" fill=\"none\" stroke=\"#ffffff\" stroke-width=\"6\" stroke-dasharray=\"18 22\" stroke-linecap=\"round\"/>");
 
         // Trees, kept off the road and the points.
         for (int i = 0; i < 90; i++)
@@ -268,10 +268,10 @@ public static class MapContent
             int x = 30 + rnd.Next(Width - 60), y = 30 + rnd.Next(Height - 60);
             if (pts.Any(q => Vector2.Distance(new Vector2(Sx(q), Sy(q)), new Vector2(x, y)) < 190)) continue;
             int r = 22 + rnd.Next(16);
-            sb.Append($"<ellipse cx=\"{x}\" cy=\"{y + r}\" rx=\"{r}\" ry=\"{r / 3}\" fill=\"#00000022\"/>");
-            sb.Append($"<rect x=\"{x - 5}\" y=\"{y}\" width=\"10\" height=\"{r}\" rx=\"4\" fill=\"#8a5a2b\"/>");
-            sb.Append($"<circle cx=\"{x}\" cy=\"{y - r / 2}\" r=\"{r}\" fill=\"#5fae4f\" stroke=\"#2f6b2a\" stroke-width=\"5\"/>");
-            sb.Append($"<path d=\"M{x - r / 2} {y - r} q{r / 3} -{r / 3} {r / 2} -{r / 3}\" fill=\"none\" stroke=\"#a6e08c\" stroke-width=\"5\" stroke-linecap=\"round\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<ellipse cx=\"{x}\" cy=\"{y + r}\" rx=\"{r}\" ry=\"{r / 3}\" fill=\"#00000022\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x - 5}\" y=\"{y}\" width=\"10\" height=\"{r}\" rx=\"4\" fill=\"#8a5a2b\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{x}\" cy=\"{y - r / 2}\" r=\"{r}\" fill=\"#5fae4f\" stroke=\"#2f6b2a\" stroke-width=\"5\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M{x - r / 2} {y - r} q{r / 3} -{r / 3} {r / 2} -{r / 3}\" fill=\"none\" stroke=\"#a6e08c\" stroke-width=\"5\" stroke-linecap=\"round\"/>");
         }
         sb.Append("</svg>");
         return sb.ToString();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Orrinet.Desktop.Tests;
@@ -71,7 +72,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!.AsObject();
         var levels = new JsonArray();
         foreach (var (order, stars) in new[] { (1, 3), (2, 2), (3, 1), (4, 3) })
-            levels.Add(new JsonObject { ["order"] = order.ToString(), ["UserProgresses"] = new JsonObject { ["stars"] = stars.ToString(), ["score"] = "500" } });
+            levels.Add(new JsonObject { ["order"] = order.ToString(CultureInfo.InvariantCulture), ["UserProgresses"] = new JsonObject { ["stars"] = stars.ToString(CultureInfo.InvariantCulture), ["score"] = "500" } });
         prefs["game progress"] = new JsonArray(new JsonObject { ["name"] = "milk_new_york", ["Levels"] = levels }).ToJsonString();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs.ToJsonString());
         File.Delete(Path.Combine(dir, "prefs.json.bak"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Animation;
@@ -129,7 +130,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
             Assert.Equal(isDone || isFrontier ? p.pointReachedSprite : p.pointNotReachedHouseSprite, p.pointImg!.Sprite);
             Assert.Equal(isDone, p.starsObj!.ActiveSelf);
             Assert.Equal((isDone, isDone, false), (p.star1!.ActiveSelf, p.star2!.ActiveSelf, p.star3!.ActiveSelf));
-            Assert.Equal((i + 1).ToString(), p.levelNumText!.Content);
+            Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), p.levelNumText!.Content);
             // A closed point takes no pointer at all.
             Assert.Equal(isDone || isFrontier, p.pointImg.GetComponent<PointTrigger>() != null);
             Assert.Equal(isDone || isFrontier, p.pointImg.RaycastTarget);
