@@ -88,7 +88,7 @@ public class FatCatProgressBar : Behaviour
     public int hamWeight;
     public int[] thresholds = [100, 150, 250, 400, 600];
     public int reached;
-    private ScoreController? subscribed;
+    private ScoreSubscription scoreSubscription;
 
     public float Fill { get; private set; }
 
@@ -100,17 +100,9 @@ public class FatCatProgressBar : Behaviour
         Redraw(ScoreController.instance?.Weight ?? 0);
     }
 
-    protected override void OnEnable()
-    {
-        subscribed = ScoreController.instance;
-        if (subscribed != null) subscribed.ChangeScoreEventHandler += OnScore;
-    }
+    protected override void OnEnable() => scoreSubscription.Attach(OnScore);
 
-    protected override void OnDisable()
-    {
-        if (subscribed != null) subscribed.ChangeScoreEventHandler -= OnScore;
-        subscribed = null;
-    }
+    protected override void OnDisable() => scoreSubscription.Detach();
 
     private void OnScore()
     {

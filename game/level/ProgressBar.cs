@@ -30,7 +30,7 @@ public class ProgressBar : Behaviour, ILevelScoreBar
     public Color silverColor = new(0.72f, 0.74f, 0.78f);
     public Color goldColor = new(1f, 0.8f, 0.2f);
 
-    private ScoreController? subscribed;
+    private ScoreSubscription scoreSubscription;
 
     public int Score => currentScore;
 
@@ -47,17 +47,9 @@ public class ProgressBar : Behaviour, ILevelScoreBar
 
     protected override void OnDestroy() => s_instance.Clear(this);
 
-    protected override void OnEnable()
-    {
-        subscribed = ScoreController.instance;
-        if (subscribed != null) subscribed.ChangeScoreEventHandler += UpdateScore;
-    }
+    protected override void OnEnable() => scoreSubscription.Attach(UpdateScore);
 
-    protected override void OnDisable()
-    {
-        if (subscribed != null) subscribed.ChangeScoreEventHandler -= UpdateScore;
-        subscribed = null;
-    }
+    protected override void OnDisable() => scoreSubscription.Detach();
 
     public void Init(float star1Score, float star2Score, float star3Score)
     {

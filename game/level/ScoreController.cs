@@ -198,7 +198,7 @@ public class WightCounter : Behaviour
 
     public Text? countText;
     public int count;
-    private ScoreController? subscribed;
+    private ScoreSubscription scoreSubscription;
 
     protected override void Awake()
     {
@@ -209,17 +209,9 @@ public class WightCounter : Behaviour
 
     protected override void Start() => UpdateText();
 
-    protected override void OnEnable()
-    {
-        subscribed = ScoreController.instance;
-        if (subscribed != null) subscribed.ChangeScoreEventHandler += UpdateWight;
-    }
+    protected override void OnEnable() => scoreSubscription.Attach(UpdateWight);
 
-    protected override void OnDisable()
-    {
-        if (subscribed != null) subscribed.ChangeScoreEventHandler -= UpdateWight;
-        subscribed = null;
-    }
+    protected override void OnDisable() => scoreSubscription.Detach();
 
     public int GetResult() => count;
 
@@ -250,5 +242,27 @@ public class WightCounter : Behaviour
     {
         if (ScoreController.instance is { } score) count = score.Weight;
         UpdateText();
+    }
+}
+
+/// <summary>A behaviour's hold on the level's score event, taken while it is enabled and given back when it is not.</summary>
+public struct ScoreSubscription
+{
+    private ScoreController? source;
+    private Action? handler;
+
+    public void Attach(Action onChange)
+    {
+        Detach();
+        source = ScoreController.instance;
+        handler = onChange;
+        if (source != null) source.ChangeScoreEventHandler += onChange;
+    }
+
+    public void Detach()
+    {
+        if (source != null && handler != null) source.ChangeScoreEventHandler -= handler;
+        source = null;
+        handler = null;
     }
 }

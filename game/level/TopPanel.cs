@@ -92,7 +92,7 @@ public class ProgressBarHoarder : Behaviour, ILevelScoreBar
     public int currentScore;
     public int oneCoinPrice = 100;
 
-    private ScoreController? subscribed;
+    private ScoreSubscription scoreSubscription;
 
     public float Fill { get; private set; }
     public int Score => currentScore;
@@ -104,17 +104,9 @@ public class ProgressBarHoarder : Behaviour, ILevelScoreBar
 
     protected override void OnDestroy() => s_instance.Clear(this);
 
-    protected override void OnEnable()
-    {
-        subscribed = ScoreController.instance;
-        if (subscribed != null) subscribed.ChangeScoreEventHandler += UpdateScore;
-    }
+    protected override void OnEnable() => scoreSubscription.Attach(UpdateScore);
 
-    protected override void OnDisable()
-    {
-        if (subscribed != null) subscribed.ChangeScoreEventHandler -= UpdateScore;
-        subscribed = null;
-    }
+    protected override void OnDisable() => scoreSubscription.Detach();
 
     public void Init() => UpdateScore();
 
