@@ -20,6 +20,9 @@ public sealed class ImgsLoader : Behaviour
 
     public static ImgsLoader? instance;
 
+    [ResetsRunState]
+    private static void ResetRun() => instance = null;
+
     public sealed class ImgLoadTask
     {
         public string url = "";

@@ -22,6 +22,9 @@ public sealed class WorldMap : Behaviour
 
     public static WorldMap? instance;
 
+    [ResetsRunState]
+    private static void ResetRun() => instance = null;
+
     public GameObject? uiLock;
     public GameObject? friendsMarker;
     public GameObject? characterMarker;

@@ -37,6 +37,7 @@ public class SubsystemDirectionTests
         ("Core.CheckVersion", "Server"),
         ("Core.InterfaceArt", "Content"),
         ("Content.ContentTemplates", "Board"),
+        ("Content.ContentTemplates", "Map"),
         ("Content.CatPreviewPicture", "Board"),
         ("Content.ChooseCatItem", "Level"),
         ("Content.DLCManager", "Level"),
