@@ -24,8 +24,26 @@ public sealed class Runtime
     /// <summary>Drops every object and scene and starts afresh; hosts and tests call this first.</summary>
     public static Runtime Reset()
     {
+        s_current?.Abandon();
         s_current = new Runtime();
         return s_current;
+    }
+
+    // The dropped runtime's objects count as absent from now on, so a static that still points at one
+    // (a singleton's instance) sees it gone instead of keeping a dead scene alive in the next run.
+    private void Abandon()
+    {
+        foreach (var b in _behaviours) b.IsDestroyed = true;
+        foreach (var b in _pendingStart) b.IsDestroyed = true;
+        foreach (var root in AllRoots()) MarkAbandoned(root);
+    }
+
+    private static void MarkAbandoned(GameObject go)
+    {
+        if (go.IsTemplate) return;
+        go.IsDestroyed = true;
+        foreach (var c in go.components) c.IsDestroyed = true;
+        foreach (var child in go.Transform.children) MarkAbandoned(child.GameObject);
     }
 
     public FrameClock Clock { get; } = new();
