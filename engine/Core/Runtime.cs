@@ -29,6 +29,7 @@ public sealed class Runtime
     /// </summary>
     public static Runtime Reset()
     {
+        s_current?.Abandon();
         s_current = new Runtime();
         RunState.ResetAll();
         return s_current;
@@ -46,6 +47,23 @@ public sealed class Runtime
         if (s_current?.Swallowed is not { } heard) return;
         try { heard(context, e, logged); }
         catch (Exception inner) { Log.Write(LogLevel.Error, $"Hearing a caught exception failed: {inner}"); }
+    }
+
+    // The dropped runtime's objects count as absent from now on, so a static that still points at one
+    // (a singleton's instance) sees it gone instead of keeping a dead scene alive in the next run.
+    private void Abandon()
+    {
+        foreach (var b in _behaviours) b.IsDestroyed = true;
+        foreach (var b in _pendingStart) b.IsDestroyed = true;
+        foreach (var root in AllRoots()) MarkAbandoned(root);
+    }
+
+    private static void MarkAbandoned(GameObject go)
+    {
+        if (go.IsTemplate) return;
+        go.IsDestroyed = true;
+        foreach (var c in go.components) c.IsDestroyed = true;
+        foreach (var child in go.Transform.children) MarkAbandoned(child.GameObject);
     }
 
     public FrameClock Clock { get; } = new();

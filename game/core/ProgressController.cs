@@ -114,7 +114,7 @@ public sealed class ProgressController : Behaviour
         progressLevels.Add(NewPack(gamepack, levelName: null, order: 1, stars: -1, score: 0));
         Managers.Settings(nameof(ProgressController))?.MarkChanged(SettingsController.MilkChanged);
         Set();
-        Log.Error("OnGamePackOpened event");
+        Log.Info("OnGamePackOpened event");
         OnGamePackOpenedEventHandler.Raise(gamepack);
     }
 

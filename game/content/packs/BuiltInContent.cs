@@ -15,6 +15,9 @@ public static class BuiltInContent
     public const string Common = "common";
 
     private static readonly object Gate = new();
+
+    // A built-in bundle may be the first one a run opens; its templates name the game's component types.
+    static BuiltInContent() => ContentTemplates.RegisterGameTypes();
     private static readonly Dictionary<string, Bundle?> open = new(StringComparer.Ordinal);
 
     /// <summary>Where the built-in bundles are; null means the data folder's "dlc/builtin".</summary>

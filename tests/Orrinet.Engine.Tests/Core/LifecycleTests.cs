@@ -76,6 +76,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ObjectsOfAResetRuntimeReadAbsentWithoutTheirCallbacksRunning()
+    {
+        var host = new HeadlessHost();
+        var j = new Journal();
+        var kept = Make<Traced>(j, "kept");
+        var child = new GameObject("child");
+        child.Transform.SetParent(kept.Transform);
+        var unstarted = Make<Traced>(j, "unstarted");
+        host.Step();
+        var late = Make<Traced>(j, "late");
+        EngineObject.SurviveSceneLoads(kept.GameObject);
+        var template = GameObject.CreateTemplate("template");
+
+        Runtime.Reset();
+
+        // A singleton's static still pointing at last run's object must see it gone.
+        Assert.All(new EngineObject[] { kept, kept.GameObject, child, unstarted, late, late.GameObject }, o => Assert.False(o.Exists(), o.ToString()));
+        Assert.True(template.Exists());
+        Assert.DoesNotContain("destroy", j.Text);
+        Assert.DoesNotContain("disable", j.Text);
+    }
+
+    [Fact]
     public void DestroyWithADelayWaitsForGameTime()
     {
         var host = new HeadlessHost { FrameTime = 0.25f };

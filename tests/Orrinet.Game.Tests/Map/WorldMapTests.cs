@@ -67,6 +67,8 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
         {
             SceneManager.LoadScene(SceneList.WorldMap);
             P.Host.Step(2);
+            Assert.True(WorldMap.instance?._gamepackMap != null,
+                "the map did not open its location:\n" + string.Join("\n", P.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text)));
             return WorldMap.instance!;
         }
 
