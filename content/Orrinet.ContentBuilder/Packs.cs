@@ -97,6 +97,7 @@ public sealed class Packs
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
         MapContent.Interface(common, art);
         SocialArt(common);
+        MenuArt(common);
         DownloadOverlay(common);
         Splash(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
@@ -132,6 +133,16 @@ public sealed class Packs
     private void Splash(PackSource p)
     {
         foreach (string name in (string[])["back", "banner", "slot"]) p.Sprite("splash_" + name, art.Template("splash/" + name));
+    }
+
+    /// <summary>The map menu's round buttons and the pictures of the modes' rules, each with the mode's item.</summary>
+    private void MenuArt(PackSource p)
+    {
+        foreach (var (mode, item, fill, dark) in new[] { ("cookie", "cookie", "#f6c945", "#9a6b12"), ("fortune", "key", "#b98ae8", "#5a3a8a"), ("fatcat", "ham", "#f26d7d", "#8e2735") })
+        {
+            p.Sprite("menu_" + mode, Art.Fill(art.Template("menu/badge"), ("size", 160), ("fill", fill), ("dark", dark), ("body", art.Items[item])));
+            p.Sprite("rules_" + mode, Art.Fill(art.Template("menu/rules"), ("fill", fill), ("dark", dark), ("body", art.Items[item])), 320, 240);
+        }
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Orrinet.Engine;
+using Orrinet.Engine.Rendering;
+using Orrinet.Engine.UI;
+using Orrinet.Game.Core;
+
+namespace Orrinet.Game.Map;
+
+/// <summary>
+/// The scene objects of the map's menu: its column of mode buttons with the tray, and the popups it opens
+/// (the three rules popups and the not-enough-levels popup).
+/// </summary>
+public static class MainMenuView
+{
+    private static readonly Color Ink = new(0.35f, 0.22f, 0.1f);
+    private static readonly Vector2 ButtonSize = new(128, 128);
+
+    public static MainMenuLogic Build(Transform canvas, Transform popups, PopupController controller)
+    {
+        var tray = UiFactory.CreateRect("Main Menu Tray", canvas, new Vector2(160, 560));
+        tray.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        tray.AnchoredPosition = new Vector2(100, 0);
+        var trayLogic = tray.GameObject.AddComponent<MainMenuTray>();
+        trayLogic.canvas = canvas;
+        var logic = tray.GameObject.AddComponent<MainMenuLogic>();
+
+        // The buttons whose modes are not in the game yet are left out; the logic copes with their absence.
+        var fortune = ModeButton("Fortune Button", tray, "fortune", "MainMenu/Fortune", logic.OnClickButtonFortune);
+        fortune.RectTransform.AnchoredPosition = new Vector2(0, 180);
+        logic.fortuneButton = fortune.GameObject;
+
+        RulesPopup(popups, controller, PopupType.rules_opened_cookie, "cookie", "Cookie");
+        RulesPopup(popups, controller, PopupType.rules_opened_fortune, "fortune", "Fortune");
+        RulesPopup(popups, controller, PopupType.rules_opened_fatcat, "fatcat", "Fatcat");
+        MinLevelPopup(popups, controller);
+        return logic;
+    }
+
+    private static Sprite? Picture(string name) => MapArt.Get(name);
+
+    private static Button ModeButton(string name, RectTransform parent, string mode, string term, Action onClick)
+    {
+        var button = UiFactory.CreateButton(name, parent.Transform, "", ButtonSize);
+        if (button.TargetGraphic is Image image)
+        {
+            image.Sprite = Picture("menu_" + mode);
+            image.Color = image.Sprite == null ? new Color(0.72f, 0.54f, 0.9f) : Color.White;
+            image.PreserveAspect = true;
+        }
+        var caption = button.GameObject.GetComponentInChildren<Text>();
+        if (caption != null)
+        {
+            caption.Term = term;
+            caption.FontSize = 24;
+            caption.Color = Color.White;
+            caption.RectTransform.AnchoredPosition = new Vector2(0, -80);
+            caption.RectTransform.SizeDelta = new Vector2(200, 36);
+        }
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    // A mode's rules: its picture, a title and a few lines, and one button to close.
+    private static void RulesPopup(Transform parent, PopupController controller, PopupType type, string mode, string termPart)
+    {
+        var popup = PopupViews.Create<Popup>("Popup Rules " + termPart, parent, type, new Vector2(800, 560), out var panel);
+        var title = PopupViews.TermText("Title", panel.Transform, $"Popup/Rules/{termPart}/Title", 40, new Vector2(700, 60));
+        title.Color = Ink;
+        title.RectTransform.AnchoredPosition = new Vector2(0, 220);
+        var picture = UiFactory.CreateImage("Picture", panel.Transform, Color.White, Picture("rules_" + mode), new Vector2(320, 240));
+        picture.RaycastTarget = false;
+        picture.PreserveAspect = true;
+        picture.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        var text = PopupViews.TermText("Text", panel.Transform, $"Popup/Rules/{termPart}/Text", 28, new Vector2(700, 110));
+        text.Color = Ink;
+        text.RectTransform.AnchoredPosition = new Vector2(0, -130);
+        var ok = PopupViews.TermButton("Ok", panel.Transform, "Popup/Rules/Ok", new Vector2(240, 70), popup.Hide, InterfaceArt.ButtonStyle.Green);
+        ok.RectTransform.AnchoredPosition = new Vector2(0, -225);
+        controller.popups.Add(popup);
+    }
+
+    private static void MinLevelPopup(Transform parent, PopupController controller)
+    {
+        var popup = PopupViews.Create<Popup>("Popup Min Level", parent, PopupType.min_level, new Vector2(700, 400), out var panel);
+        var star = InterfaceArt.Icon("Star", panel.Transform, InterfaceArt.StarOn, new Vector2(110, 110), new Color(1f, 0.85f, 0.3f));
+        star.RectTransform.AnchoredPosition = new Vector2(0, 100);
+        var text = PopupViews.TermText("MainLabel", panel.Transform, "Popup/MinLevel/MainLabel", 32, new Vector2(600, 110));
+        text.Color = Ink;
+        text.RectTransform.AnchoredPosition = new Vector2(0, -20);
+        var ok = PopupViews.TermButton("Ok", panel.Transform, "Popup/Rules/Ok", new Vector2(240, 70), popup.Hide, InterfaceArt.ButtonStyle.Green);
+        ok.RectTransform.AnchoredPosition = new Vector2(0, -130);
+        controller.popups.Add(popup);
+    }
+}
