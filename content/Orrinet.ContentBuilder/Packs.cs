@@ -143,6 +143,20 @@ public sealed class Packs
             p.Sprite("menu_" + mode, Art.Fill(art.Template("menu/badge"), ("size", 160), ("fill", fill), ("dark", dark), ("body", art.Items[item])));
             p.Sprite("rules_" + mode, Art.Fill(art.Template("menu/rules"), ("fill", fill), ("dark", dark), ("body", art.Items[item])), 320, 240);
         }
+        p.Sprite("menu_wheel", Art.Fill(art.Template("menu/badge"), ("size", 160), ("fill", "#4fb36b"), ("dark", "#1f6b35"),
+            ("body", "<g transform=\"translate(80 80) scale(0.3) translate(-260 -260)\">" + DrumBody() + "</g>")));
+        p.Sprite("wheel_drum", art.Template("wheel/drum"), 520, 520);
+        p.Sprite("wheel_pointer", art.Template("wheel/pointer"), 120, 140);
+        // The prizes and the menu's counters: energy is the milk the levels are paid with.
+        foreach (var (prize, item) in new[] { ("coin", "coin"), ("fish", "fish"), ("cookie", "cookie"), ("energy", "milk") })
+            p.Sprite("wheel_" + prize, art.Item(item, 96));
+    }
+
+    private string DrumBody()
+    {
+        string svg = art.Template("wheel/drum");
+        int start = svg.IndexOf("-->", StringComparison.Ordinal) + 3;
+        return svg[start..svg.LastIndexOf("</svg>", StringComparison.Ordinal)];
     }
 
     /// <summary>The download overlay's card, bar and the fish that rides the bar's end.</summary>

@@ -3,6 +3,7 @@ using Orrinet.Engine;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
+using Orrinet.Game.Modes.Wheel;
 
 namespace Orrinet.Game.Map;
 
@@ -29,6 +30,12 @@ public static class MainMenuView
         fortune.RectTransform.AnchoredPosition = new Vector2(0, 180);
         logic.fortuneButton = fortune.GameObject;
 
+        var targets = Counters(canvas);
+        var wheelButton = ModeButton("Wheel Button", tray, "wheel", "MainMenu/Wheel", () => { });
+        wheelButton.RectTransform.AnchoredPosition = new Vector2(0, 0);
+        var wheel = WheelOfFortuneView.Build(popups, targets, wheelButton);
+        wheelButton.OnClick.AddListener(wheel.Show);
+
         RulesPopup(popups, controller, PopupType.rules_opened_cookie, "cookie", "Cookie");
         RulesPopup(popups, controller, PopupType.rules_opened_fortune, "fortune", "Fortune");
         RulesPopup(popups, controller, PopupType.rules_opened_fatcat, "fatcat", "Fatcat");
@@ -37,6 +44,42 @@ public static class MainMenuView
     }
 
     private static Sprite? Picture(string name) => MapArt.Get(name);
+
+    // The wallet along the top: the wheel's prizes fly to these.
+    private static WheelTargets Counters(Transform canvas)
+    {
+        var bar = UiFactory.CreateRect("Balances", canvas, new Vector2(720, 64));
+        bar.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        bar.AnchoredPosition = new Vector2(390, -44);
+        // The labels subscribe when enabled, so they are set before the bar wakes.
+        bar.GameObject.SetActive(false);
+        var balance = bar.GameObject.AddComponent<LblBalance>();
+        var icons = new Transform[4];
+        (string Icon, Action<TextSlot> Bind)[] counters =
+        [
+            ("wheel_coin", t => balance.lblCoins = t), ("wheel_fish", t => balance.lblFish = t),
+            ("wheel_cookie", t => balance.lblCookie = t), ("wheel_energy", t => balance.lblEnergy = t),
+        ];
+        for (int i = 0; i < counters.Length; i++)
+        {
+            var slot = UiFactory.CreateImage("Counter " + counters[i].Icon[6..], bar.Transform, new Color(0.16f, 0.37f, 0.62f), null, new Vector2(164, 54));
+            InterfaceArt.Apply(slot, InterfaceArt.Slot);
+            slot.RaycastTarget = false;
+            slot.RectTransform.AnchoredPosition = new Vector2(-270 + i * 180, 0);
+            var icon = UiFactory.CreateImage("Icon", slot.Transform, Color.White, Picture(counters[i].Icon), new Vector2(56, 56));
+            icon.RaycastTarget = false;
+            icon.PreserveAspect = true;
+            icon.RectTransform.AnchoredPosition = new Vector2(-58, 2);
+            icons[i] = icon.Transform;
+            var value = UiFactory.CreateText("Value", slot.Transform, "", 28, new Vector2(100, 44));
+            value.Alignment = TextAnchor.MiddleCenter;
+            value.Color = Color.White;
+            value.RectTransform.AnchoredPosition = new Vector2(22, 0);
+            counters[i].Bind(TextSlots.BoundTo(value));
+        }
+        bar.GameObject.SetActive(true);
+        return new WheelTargets(Fish: icons[1], Coin: icons[0], Cookie: icons[2], Energy: icons[3]);
+    }
 
     private static Button ModeButton(string name, RectTransform parent, string mode, string term, Action onClick)
     {
@@ -55,6 +98,12 @@ public static class MainMenuView
             caption.Color = Color.White;
             caption.RectTransform.AnchoredPosition = new Vector2(0, -80);
             caption.RectTransform.SizeDelta = new Vector2(200, 36);
+            // The caption sits on a ribbon so it reads over any part of the map.
+            var ribbon = UiFactory.CreateImage("Ribbon", button.Transform, new Color(0.89f, 0.34f, 0.31f), null, new Vector2(170, 44));
+            InterfaceArt.Apply(ribbon, InterfaceArt.Ribbon);
+            ribbon.RaycastTarget = false;
+            ribbon.RectTransform.AnchoredPosition = new Vector2(0, -78);
+            caption.Transform.SetAsLastSibling();
         }
         button.OnClick.AddListener(onClick);
         return button;
