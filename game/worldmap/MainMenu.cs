@@ -154,16 +154,7 @@ public sealed class MainMenuTray : Behaviour
     public List<MainMenuTrayItem> items = [];
     public Transform? canvas;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(this);
-            Destroy(GameObject);
-            return;
-        }
-        s_instance.Set(this);
-    }
+    protected override void Awake() => s_instance.Claim(this, "MainMenuTray: a second tray goes", surviveLoads: false);
 
     public void Add(MainMenuTrayItem item)
     {

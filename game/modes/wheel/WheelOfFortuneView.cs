@@ -197,12 +197,5 @@ public static class WheelOfFortuneView
 /// <summary>The faded-out wheel takes no clicks meant for the map under it.</summary>
 public sealed class WheelFade : Behaviour
 {
-    protected override void LateUpdate()
-    {
-        var group = GameObject.GetComponent<CanvasGroup>();
-        if (group == null) return;
-        bool visible = group.Alpha > 0.01f;
-        group.BlocksRaycasts = visible;
-        group.Interactable = visible;
-    }
+    protected override void LateUpdate() => FadeBlocking.Apply(GameObject);
 }
