@@ -95,6 +95,7 @@ public static class WorldMapScene
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
         PopupMapPointPink.Build(popups.Transform, controller);
+        MapTravelPopupViews.Build(popups.Transform, controller);
         SocialScenes.Popups(popups.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
@@ -106,5 +107,6 @@ public static class WorldMapScene
         store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
 
         GamePlayCurtain.Build();
+        DownloadOverlay.Build();
     }
 }
