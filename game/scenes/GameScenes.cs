@@ -107,6 +107,7 @@ public static class WorldMapScene
         store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
 
         GamePlayCurtain.Build();
-        DownloadOverlay.Build();
+        // The map's own downloads: the next city fetched from its popups.
+        DownloadOverlay.Build(untilBaseContent: false);
     }
 }

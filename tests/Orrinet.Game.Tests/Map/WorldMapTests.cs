@@ -395,9 +395,11 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
             case "portal":
                 Assert.Equal(points[Levels - 1].pathPivot!.Position, s.MarkerAt);
                 s.P.Host.StepSeconds(2.4f);
-                Assert.False(s.P.Logged("the way to the next location"));
+                Assert.False(s.P.Logged("OnClickPortalNext"));
                 s.P.Host.StepSeconds(0.2f);
-                Assert.True(s.P.Logged("the way to the next location"));
+                // Only this location is listed here, so the portal offers to fetch the next one.
+                Assert.True(s.P.Logged("OnClickPortalNext. isOpenNextPack: -1"));
+                Assert.True(PopupController.instance!.GetPopup(PopupType.world_map_load_next_map)!.IsOpened);
                 Assert.False(s.Popup.IsOpened);
                 break;
             default:
