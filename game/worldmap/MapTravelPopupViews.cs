@@ -100,12 +100,12 @@ public static class MapTravelPopupViews
         login.RectTransform.AnchoredPosition = new Vector2(150, -20);
         popup.loginButtonGO = login.GameObject;
 
-        var buy = PopupViews.TermButton("Buy", panel.Transform, "Popup/WorldMap/NextLocked/Buy", new Vector2(300, 96), popup.PurchuseNextPackCoins, InterfaceArt.ButtonStyle.Green);
+        var buy = PopupViews.TermButton("Buy", panel.Transform, "Popup/WorldMap/NextLocked/Buy", new Vector2(330, 96), popup.PurchuseNextPackCoins, InterfaceArt.ButtonStyle.Green);
         Big(buy);
         buy.RectTransform.AnchoredPosition = new Vector2(-290, -170);
         var coin = InterfaceArt.Icon("Coin", buy.Transform, InterfaceArt.CoinGold, new Vector2(44, 44), new Color(1f, 0.85f, 0.3f));
         coin.RaycastTarget = false;
-        coin.RectTransform.AnchoredPosition = new Vector2(-110, 0);
+        coin.RectTransform.AnchoredPosition = new Vector2(-132, 2);
         popup.purchuseCoinButton = buy.GameObject;
         var or = Label("Or", panel.Transform, "Popup/WorldMap/NextLocked/OrBuy", 24, new Vector2(300, 60), new Vector2(-290, -90));
         or.GameObject.SetActive(true);
