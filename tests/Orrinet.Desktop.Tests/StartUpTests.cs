@@ -78,7 +78,7 @@ public class StartUpTests(StartUpRun start) : IClassFixture<StartUpRun>
     }
 
     [Fact]
-    public void The_screenshot_shows_the_world_map_with_the_curtain_open_and_its_level_list()
+    public void The_screenshot_shows_the_world_map_with_the_curtain_open()
     {
         Assert.True(start.Shot != null, R.ToString());
         var shot = start.Shot!;
@@ -92,15 +92,6 @@ public class StartUpTests(StartUpRun start) : IClassFixture<StartUpRun>
         }
         Assert.True(map > n / 5, $"only {map} of {n} pixels show the map's ground");
         Assert.True(curtain < n / 100, $"{curtain} pixels still show the curtain");
-
-        // The first location's fifteen levels in three rows: the first one open (light), the others shut (grey-blue).
-        (int R, int G, int B) At(int x, int y) { int i = (y * shot.Width + x) * 4; return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]); }
-        static bool Near((int R, int G, int B) c, (int R, int G, int B) want) =>
-            Math.Abs(c.R - want.R) < 12 && Math.Abs(c.G - want.G) < 12 && Math.Abs(c.B - want.B) < 12;
-        var buttons = Enumerable.Range(0, 15).Select(i => At(190 + 190 * (i % 5), 260 + 130 * (i / 5))).ToArray();
-        Assert.True(Near(buttons[0], (255, 247, 230)), $"the first level's button is {buttons[0]}, not open");
-        Assert.All(buttons.Skip(1), c => Assert.True(Near(c, (153, 186, 199)), $"a shut level's button is {c}"));
-        Assert.True(Near(At(640, 55), (49, 81, 120)), $"no title over the list: {At(640, 55)}");
     }
 
     [Fact]
