@@ -135,38 +135,29 @@ public static class MapTravelPopupViews
         return row;
     }
 
-    public static PopupMapLoadNext LoadNext(Transform parent, PopupController controller)
-    {
-        var (popup, panel) = Frame<PopupMapLoadNext>("Popup Load Next Map", parent, controller, PopupType.world_map_load_next_map, new Vector2(760, 560), "Popup/WorldMap/LoadNext/Title");
-        Picture(panel.Transform, "travel_load_next", new Vector2(300, 240), new Vector2(0, 90));
-        Label("Main", panel.Transform, "Popup/WorldMap/LoadNext/MainLabel", 30, new Vector2(640, 100), new Vector2(0, -80));
-        var load = PopupViews.TermButton("Load", panel.Transform, "Popup/WorldMap/LoadNext/Load", new Vector2(320, 96), popup.TryToLoadNextPack, InterfaceArt.ButtonStyle.Green);
-        Big(load);
-        load.RectTransform.AnchoredPosition = new Vector2(0, -200);
-        return popup;
-    }
+    public static PopupMapLoadNext LoadNext(Transform parent, PopupController controller) =>
+        Card<PopupMapLoadNext>(parent, controller, PopupType.world_map_load_next_map, "Popup Load Next Map", "travel_load_next", "Popup/WorldMap/LoadNext/Title",
+            "Popup/WorldMap/LoadNext/MainLabel", "Popup/WorldMap/LoadNext/Load", p => p.TryToLoadNextPack);
 
-    private static Popup Message(Transform parent, PopupController controller, PopupType type, string name, string picture, string title, string message)
-    {
-        var (popup, panel) = Frame<Popup>(name, parent, controller, type, new Vector2(760, 540), title);
-        Picture(panel.Transform, picture, new Vector2(300, 240), new Vector2(0, 90));
-        Label("Main", panel.Transform, message, 30, new Vector2(640, 100), new Vector2(0, -80));
-        var ok = PopupViews.TermButton("Ok", panel.Transform, "Popup/WorldMap/Ok", new Vector2(260, 90), popup.Hide, InterfaceArt.ButtonStyle.Green);
-        Big(ok);
-        ok.RectTransform.AnchoredPosition = new Vector2(0, -190);
-        return popup;
-    }
+    private static Popup Message(Transform parent, PopupController controller, PopupType type, string name, string picture, string title, string message) =>
+        Card<Popup>(parent, controller, type, name, picture, title, message, "Popup/WorldMap/Ok", p => p.Hide);
 
     public const PopupType StarsType = PopupType.world_map_stars;
 
-    public static PopupStars Stars(Transform parent, PopupController controller)
+    public static PopupStars Stars(Transform parent, PopupController controller) =>
+        Card<PopupStars>(parent, controller, StarsType, "Popup Stars", "travel_stars", "Popup/WorldMap/Stars/Title",
+            "Popup/WorldMap/Stars/MainLabel", "Popup/WorldMap/LoadNext/Load", p => p.UploadNextPack);
+
+    // A popup of one picture, one message and one button.
+    private static T Card<T>(Transform parent, PopupController controller, PopupType type, string name, string picture, string title, string message,
+        string buttonTerm, Func<T, Action> onClick) where T : Popup, new()
     {
-        var (popup, panel) = Frame<PopupStars>("Popup Stars", parent, controller, StarsType, new Vector2(760, 540), "Popup/WorldMap/Stars/Title");
-        Picture(panel.Transform, "travel_stars", new Vector2(300, 200), new Vector2(0, 100));
-        Label("Main", panel.Transform, "Popup/WorldMap/Stars/MainLabel", 30, new Vector2(640, 100), new Vector2(0, -60));
-        var load = PopupViews.TermButton("Load", panel.Transform, "Popup/WorldMap/LoadNext/Load", new Vector2(320, 96), popup.UploadNextPack, InterfaceArt.ButtonStyle.Green);
-        Big(load);
-        load.RectTransform.AnchoredPosition = new Vector2(0, -190);
+        var (popup, panel) = Frame<T>(name, parent, controller, type, new Vector2(760, 560), title);
+        Picture(panel.Transform, picture, new Vector2(300, 240), new Vector2(0, 90));
+        Label("Main", panel.Transform, message, 30, new Vector2(640, 100), new Vector2(0, -80));
+        var button = PopupViews.TermButton("Button", panel.Transform, buttonTerm, new Vector2(320, 96), onClick(popup), InterfaceArt.ButtonStyle.Green);
+        Big(button);
+        button.RectTransform.AnchoredPosition = new Vector2(0, -200);
         return popup;
     }
 }

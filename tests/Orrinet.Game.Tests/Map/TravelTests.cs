@@ -16,19 +16,13 @@ using Orrinet.Game.Tests.Core;
 namespace Orrinet.Game.Tests.Map;
 
 /// <summary>The game's packs installed with all three locations listed, as after the next ones were fetched.</summary>
-public sealed class InstalledLocations : IDisposable
+public sealed class InstalledLocations() : InstalledGame(ListEveryLocation)
 {
-    public InstalledLocations()
+    // Lists the locations after the first in the content record; the second install then brings their packs.
+    private static void ListEveryLocation(BuiltContent content)
     {
-        Content = new BuiltContent();
-        DataDir = Path.Combine(Content.Root, "data");
-        Directory.CreateDirectory(DataDir);
-        DataFolder.Set(DataDir);
-        Preferences.Use(new PreferenceStore(DataDir));
-        BundleDecoders.Reset();
-        Orrinet.ContentBuilder.Installer.Install(Content.Build);
         var record = DLCResource.GetDlcResource(DLCResourceType.milk)!;
-        var portions = Content.Build.Catalogue!.Portions[DLCResourceType.milk];
+        var portions = content.Build.Catalogue!.Portions[DLCResourceType.milk];
         for (int i = record["data"]["portions"].Count; i < portions.Count; i++)
         {
             var portion = JSONNode.NewObject();
@@ -42,17 +36,9 @@ public sealed class InstalledLocations : IDisposable
             record["data"]["portions"].Add(portion);
         }
         DLCResource.SetDlcResource(DLCResourceType.milk, record);
-        Orrinet.ContentBuilder.Installer.Install(Content.Build);
-        MilkRecord = record.ToString();
-        Preferences.Use(null);
-        DataFolder.Set(null);
     }
 
-    public BuiltContent Content { get; }
-    public string DataDir { get; }
-    public string MilkRecord { get; }
-
-    public void Dispose() => Content.Dispose();
+    public string MilkRecord => Record(DLCResourceType.milk);
 }
 
 /// <summary>
@@ -71,18 +57,7 @@ public class TravelTests(InstalledLocations game) : IClassFixture<InstalledLocat
             BuiltInContent.Reset();
             P = new ProfileFixture(dir: game.DataDir);
             DLCResource.SetDlcResource(DLCResourceType.milk, JSONNode.Parse(game.MilkRecord));
-            Localization.Table = new LocalizationTable();
-            Localization.LoadTsv(File.ReadAllText(Path.Combine(BuiltContent.ContentDir, "texts", "terms.tsv")));
-            Localization.CurrentLanguage = "English";
-            GameSounds.Sink = Sounds;
-            GameScenes.Register();
-            Managers.iap = P.Settings.GameObject.AddComponent<InAppManager>();
-            var curtain = new GameObject("Curtain");
-            Curtain = curtain.AddComponent<LoadingScreen>();
-            var animator = curtain.AddComponent<Animator>();
-            animator.Controller = StartScene.CurtainController();
-            Curtain.anim = animator;
-            LoadingScreen.loadersCount = () => 0;
+            Curtain = MapScenes.Prepare(P, Sounds);
 
             P.Progress.InitFirstCity(NewYork);
             if (pack != NewYork) P.Progress.ReportNewGamepack(pack);
