@@ -111,6 +111,11 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         for (int order = 1; order <= 15; order++)
             levels.Add(new JsonObject { ["order"] = order.ToString(CultureInfo.InvariantCulture), ["UserProgresses"] = new JsonObject { ["stars"] = "2", ["score"] = "500" } });
         prefs["game progress"] = new JsonArray(new JsonObject { ["name"] = "milk_new_york", ["Levels"] = levels }).ToJsonString();
+        // The rate-us popup that fifteen levels bring was seen before: it must not cover the ticket.
+        var settings = JsonNode.Parse(prefs["settings"]!.GetValue<string>())!;
+        settings["details"]!["other"]!["popup rate us showed"] = "true";
+        prefs["settings"] = settings.ToJsonString();
+        prefs["settings backup"] = settings.ToJsonString();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs.ToJsonString());
         File.Delete(Path.Combine(dir, "prefs.json.bak"));
 
