@@ -170,7 +170,7 @@ public sealed class FridgeScreen : Popup
     {
         var timer = Timer;
         if (!simpleTimer.Exists() || timer == null) return;
-        simpleTimer!.SetTimeLeft(timer.GetTimeLeft());
+        simpleTimer!.SetTimeLeft(timer.CountdownLeft());
         simpleTimer.Run();
     }
 

@@ -90,6 +90,18 @@ public sealed class FridgeTimer : SingleBehaviour<FridgeTimer>
         return attemptsDelta - (now - LastMoment(now));
     }
 
+    /// <summary>
+    /// What a countdown is armed with while waiting. The pause still runs at its last instant, when the
+    /// time left reads zero; a countdown armed with zero would end at once and re-arm itself in a loop.
+    /// </summary>
+    public TimeSpan CountdownLeft()
+    {
+        var left = GetTimeLeft();
+        return left < MinCountdown ? MinCountdown : left;
+    }
+
+    private static readonly TimeSpan MinCountdown = TimeSpan.FromSeconds(1);
+
     public bool DoAttempt()
     {
         if (_state != FridgeState.rewarding) return false;
@@ -110,7 +122,8 @@ public sealed class FridgeTimer : SingleBehaviour<FridgeTimer>
         }
         if (_state == FridgeState.attempts_have_ended)
         {
-            LastUpdate = (WallClock.Current.UtcNow - attemptsDelta).ToEpochTime();
+            // One second past the pause, as above: a stamp exactly one pause old still reads as waiting.
+            LastUpdate = (WallClock.Current.UtcNow - attemptsDelta - TimeSpan.FromSeconds(1)).ToEpochTime();
             AttemptsToday = Math.Max(0, AttemptsToday - 1);
             UpdateFridge();
         }
@@ -139,7 +152,7 @@ public sealed class FridgeTimer : SingleBehaviour<FridgeTimer>
     public void SetTimer()
     {
         if (!timer.Exists()) return;
-        timer!.SetTimeLeft(GetTimeLeft());
+        timer!.SetTimeLeft(CountdownLeft());
         timer.Run();
     }
 
