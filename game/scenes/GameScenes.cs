@@ -96,6 +96,8 @@ public static class WorldMapScene
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
         PopupMapPointPink.Build(popups.Transform, controller);
         SocialScenes.Popups(popups.Transform, controller);
+        FridgeScenery.Popup(popups.Transform, controller);
+        FridgeScenery.MapButton(canvas.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
         InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);
