@@ -65,7 +65,10 @@ public sealed class FridgeReward : Behaviour
         float t = speedCoeff * 0.7f, h = t * 0.5f;
         Tweens.MoveLocalBy(core!.Transform, new Vector3(dx / -5f, dy / 5f + 50f, 0), h).SetDelay(delay + h).SetEase(Ease.OutQuad).SetName(TweenName);
         Tweens.MoveLocalBy(core.Transform, new Vector3(dx / 5f, -dy / 5f - 50f, 0), h).SetDelay(delay + t).SetEase(Ease.InCubic).SetName(TweenName);
-        Tweens.MoveTo(content.Transform, new Vector3(to.X, to.Y, from.Z), t).SetDelay(delay + h).SetEase(Ease.Linear).SetName(TweenName);
+        // Home is the reward's own place, as the content's parent sees it: the fridge may still be moving.
+        (content.Transform.Parent == Transform
+            ? Tweens.MoveLocalTo(content.Transform, new Vector3(0, 0, content.Transform.LocalPosition.Z), t)
+            : Tweens.MoveTo(content.Transform, new Vector3(to.X, to.Y, from.Z), t)).SetDelay(delay + h).SetEase(Ease.Linear).SetName(TweenName);
     }
 
     /// <summary>The flight to the target point; the prize is credited when it lands.</summary>
