@@ -3,7 +3,7 @@ using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
-using Orrinet.Game.Content;
+using Orrinet.Game.Map;
 using Orrinet.Game.Core;
 using Orrinet.Game.Modes.Fridge;
 
@@ -18,12 +18,8 @@ public static class FridgeArt
     public const string Check = "fridge_check";
     public const string Button = "fridge_button";
 
-    public static Sprite? Get(string name)
-    {
-        string path = Path.Combine(BuiltInContent.CurrentFolder, BuiltInContent.Common);
-        if (!File.Exists(path)) return null;
-        return BuiltInContent.Open(BuiltInContent.Common)?.LoadAsset(name) as Sprite;
-    }
+    // They live in the same built-in bundle as the map's own pictures.
+    public static Sprite? Get(string name) => MapArt.Get(name);
 }
 
 /// <summary>
