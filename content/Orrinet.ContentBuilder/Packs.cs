@@ -99,6 +99,7 @@ public sealed class Packs
         FridgeContent.Interface(common, art);
         SocialArt(common);
         DownloadOverlay(common);
+        TravelArt(common);
         Splash(common);
         MusicTable(common, "music menu container", sounds.Music.Where(t => t.Name.StartsWith("menu_", StringComparison.Ordinal)));
         yield return common;
@@ -143,6 +144,21 @@ public sealed class Packs
         p.Sprite("download_fill", art.Template("download/fill"));
         // The fish swims the way the bar grows.
         p.Sprite("download_fish", Art.Fill(art.Template("item"), ("size", 96), ("body", $"<g transform=\"translate(160 0) scale(-1 1)\">{art.Items["fish"]}</g>")));
+    }
+
+    /// <summary>The flight between cities and the map's next-city popups: plane, cloud bank, tickets, invitation dots, pictures.</summary>
+    private void TravelArt(PackSource p)
+    {
+        p.Sprite("travel_plane", art.Template("travel/plane"));
+        p.Sprite("travel_cloud_bank", art.Template("travel/cloud_bank"));
+        p.Sprite("travel_ticket_next", Art.Fill(art.Template("travel/ticket"), ("fill", "#7cc6f2"), ("dark", "#2f6f99"), ("turn", ""),
+            ("arrow", "M196 58 L226 73 L196 88 Z")));
+        p.Sprite("travel_ticket_prev", Art.Fill(art.Template("travel/ticket"), ("fill", "#f7a7c9"), ("dark", "#b0577c"), ("turn", "rotate(180 110 72)"),
+            ("arrow", "M226 58 L196 73 L226 88 Z")));
+        p.Sprite("travel_dot_on", Art.Fill(art.Template("travel/dot"), ("fill", "#ffd84d"), ("dark", "#b07c10"), ("paw", "#9a6b12")));
+        p.Sprite("travel_dot_off", Art.Fill(art.Template("travel/dot"), ("fill", "#f2e9dc"), ("dark", "#c9b49a"), ("paw", "#d9c7ae")));
+        foreach (string name in (string[])["locked", "load_next", "no_next", "stars", "friend_row"])
+            p.Sprite("travel_" + name, art.Template("travel/" + name));
     }
 
     /// <summary>The sign-in screens' card, background and waiting paw, and the social stand-in's answers.</summary>

@@ -18,10 +18,11 @@ public static class DownloadOverlay
     public const int SortingOrder = 200;
     public static readonly Vector2 BarSize = new(600, 56);
 
-    public static DLCSplashScreen Build()
+    public static DLCSplashScreen Build(bool untilBaseContent = true)
     {
         var canvas = Scenery.Canvas("Download Overlay", SortingOrder);
         var overlay = canvas.GameObject.AddComponent<DLCSplashScreen>();
+        overlay.showUntilBaseContent = untilBaseContent;
         var pictures = BuiltInContent.Open(BuiltInContent.Common);
         Sprite? Picture(string name) => pictures?.LoadAsset(name, typeof(Sprite)) as Sprite;
 

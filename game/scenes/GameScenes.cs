@@ -95,6 +95,7 @@ public static class WorldMapScene
         PopupStore.Build(popups.Transform, controller);
         GamePlayInterface.EnergyPopup(popups.Transform, controller);
         PopupMapPointPink.Build(popups.Transform, controller);
+        MapTravelPopupViews.Build(popups.Transform, controller);
         SocialScenes.Popups(popups.Transform, controller);
         FridgeScenery.Popup(popups.Transform, controller);
         FridgeScenery.MapButton(canvas.Transform, controller);
@@ -108,5 +109,7 @@ public static class WorldMapScene
         store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
 
         GamePlayCurtain.Build();
+        // The map's own downloads: the next city fetched from its popups.
+        DownloadOverlay.Build(untilBaseContent: false);
     }
 }

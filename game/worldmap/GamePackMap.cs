@@ -2,6 +2,7 @@ using System.Numerics;
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Rendering;
+using Orrinet.Engine.Tweening;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
@@ -267,6 +268,45 @@ public sealed class GamePackMap : Behaviour
     }
 
     public float VerticalPosition => scrollRect?.VerticalNormalizedPosition ?? 0f;
+
+    private Action? _centerToEndFinished;
+
+    /// <summary>
+    /// Scrolls to the top over |1 - p| × 4 s and then runs <paramref name="scrolled"/>; already at the top it
+    /// runs <paramref name="atTop"/> at once. Answers the scroll's seconds.
+    /// </summary>
+    public float CenterToEndPointAnimation(Action scrolled, Action atTop)
+    {
+        _centerToEndFinished = scrolled;
+        float p = VerticalPosition;
+        float time = Math.Abs(1f - p) * 4f;
+        if (time > 0f && scrollRect != null)
+        {
+            Tweens.Value(p, 1f, time, OnUpdateITween, GameObject).SetEase(Ease.InCubic).OnComplete(OnComptiteITween);
+            return time;
+        }
+        atTop();
+        return 0f;
+    }
+
+    /// <summary>Scrolls to the point remembered at a flight's arrival over |target - p| × 5 s; answers the seconds.</summary>
+    public float CenterToStartPointAnimation()
+    {
+        if (scrollRect == null || viewport == null || content == null || mapPoints.Length == 0) return 0f;
+        var point = mapPoints[Math.Clamp(_startPointNum, 0, mapPoints.Length - 1)].thisTransform!;
+        float target = ScrollTarget(point.AnchoredPosition.Y, viewport.Rect.Height, content.Rect.Height);
+        float p = VerticalPosition;
+        float t = Math.Abs(target - p) * 5f;
+        if (t > 0f) Tweens.Value(p, target, t, OnUpdateITween, GameObject).SetEase(Ease.InOutCubic);
+        return t;
+    }
+
+    public void OnUpdateITween(float value)
+    {
+        if (scrollRect != null) scrollRect.VerticalNormalizedPosition = value;
+    }
+
+    public void OnComptiteITween() => _centerToEndFinished?.Invoke();
 
     public void SetCharacter(int index) { SetCharacterMarker(index); SetRoadLine(index); }
 

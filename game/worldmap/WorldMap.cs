@@ -15,7 +15,7 @@ namespace Orrinet.Game.Map;
 /// to the level's curtain. When the scene ends it gives back every pack it opened, except the location pack
 /// when a level takes it over.
 /// </summary>
-public sealed class WorldMap : Behaviour
+public sealed partial class WorldMap : Behaviour
 {
     public const string LevelProduct = "game_milk";
     public const string NoItemName = "слитки";
@@ -65,7 +65,14 @@ public sealed class WorldMap : Behaviour
     protected override void Start()
     {
         if (viewTransform != null) _heightParam = viewTransform.Rect.Height / referenceHeight;
+        TakeCarriedClouds();
         ChoosePack();
+        // A flight that could not open its map came back here; say so.
+        if (Settings is { } s && s.settings_runtime[TravelFailedKey].AsBool)
+        {
+            s.settings_runtime[TravelFailedKey] = "false";
+            ShowPopupNoNextMap();
+        }
     }
 
     private void ChoosePack()
@@ -87,7 +94,8 @@ public sealed class WorldMap : Behaviour
             return;
         }
         var entry = list[at];
-        BuildMap(entry.milk!, entry.cat ?? "", entry.cat_preview ?? "", last);
+        if (at == 0) ticketPrev?.SetActive(false);
+        if (!BuildMap(entry.milk!, entry.cat ?? "", entry.cat_preview ?? "", last) && _cloudsOwner != null) ArrivalFailed();
     }
 
     /// <summary>Builds the map of <paramref name="gamepackName"/> in one go; false (logged) when a pack or its template is missing.</summary>
@@ -138,6 +146,7 @@ public sealed class WorldMap : Behaviour
         _gamepackCurrent = gamepackName;
 
         PlaceClouds();
+        bool fly = _cloudsOwner != null;
         _gamepackMap.Init(new MapArgs
         {
             levelsNames = _levelsNames,
@@ -147,7 +156,7 @@ public sealed class WorldMap : Behaviour
             catName = catName,
             catPreview = catPreview,
             lastPlayedLevelNum = lastPlayedLevelNum,
-            fly = false,
+            fly = fly,
             waypointsMover = characterMarker?.GetComponent<WaypointsMover>(),
         });
         if (s != null)
@@ -158,14 +167,25 @@ public sealed class WorldMap : Behaviour
             s.NewLevelOpened = false;
             s.ClassicRestarted = false;
         }
+        PlaceTickets();
+        PlaceFlightClouds();
         return true;
     }
 
     // The clouds pack's picture, in two layers above and below the map that drift at their own speed.
     private void PlaceClouds()
     {
-        _cloudsDLC = new DLCClouds();
-        if (!_cloudsDLC.LoadImmediately("clouds")) { _cloudsDLC = null; return; }
+        if (_cloudsOwner?.pack is { isLoaded: true } carried)
+        {
+            // The carried clouds brought the pack's reference along; this scene holds it from now on.
+            _cloudsDLC = carried;
+            _cloudsOwner.pack = null;
+        }
+        else
+        {
+            _cloudsDLC = new DLCClouds();
+            if (!_cloudsDLC.LoadImmediately("clouds")) { _cloudsDLC = null; return; }
+        }
         var cloud = _cloudsDLC.GetCloud();
         if (cloud == null || _gamepackMap?.content == null) return;
         var content = _gamepackMap.content;
@@ -314,14 +334,12 @@ public sealed class WorldMap : Behaviour
     public void SetLoadGamePlay() => loadGamePlay = true;
     public void SetLoadNextMap() => loadNextMap = true;
 
-    /// <summary>The pack's last level was won: travel on to the next location is still to come, so the map says so in the log.</summary>
-    public void OnClickPortalNext() => Log.Info($"WorldMap: every level of \"{_gamepackCurrent}\" is done; the way to the next location is not open from the map yet");
-
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         if (!packHandedOver) _gamepack?.Unload(true);
         if (!loadNextMap) _cloudsDLC?.Unload(true);
+        UnsubscribeFetch();
         _settingsDLC?.Unload(true);
         if (Settings is { } s) s.BlockAutoMapPointPopup = false;
     }

@@ -97,4 +97,39 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         }
         game.Finish();
     }
+
+    // The next ticket at the top of the map, and the fetch popup's suitcase.
+    private static readonly (int X, int Y) Ticket = (1100, 60), TicketPress = (1130, 90), Suitcase = (560, 300);
+
+    [Fact]
+    public void A_finished_city_scrolled_to_its_top_shows_the_next_ticket_whose_press_offers_to_fetch_the_next_city()
+    {
+        string dir = LevelResultWindowTests.DataFolderWith(content, "ticket", LevelResultWindowTests.NextToTheMilk);
+        GameProcess.Run(new[] { "--data-dir", dir, "--quit-after", "6" });
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!.AsObject();
+        var levels = new JsonArray();
+        for (int order = 1; order <= 15; order++)
+            levels.Add(new JsonObject { ["order"] = order.ToString(CultureInfo.InvariantCulture), ["UserProgresses"] = new JsonObject { ["stars"] = "2", ["score"] = "500" } });
+        prefs["game progress"] = new JsonArray(new JsonObject { ["name"] = "milk_new_york", ["Levels"] = levels }).ToJsonString();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs.ToJsonString());
+        File.Delete(Path.Combine(dir, "prefs.json.bak"));
+
+        string shot = Path.Combine(content.Folder, "ticket.png");
+        var game = GameProcess.Start(new[] { "--data-dir", dir, "--quit-after", "40", "--lang", "en" });
+        try
+        {
+            string window = LevelWindow.Find();
+            LevelWindow.WaitFor(window, shot, "the map", s => LevelWindow.At(s, 640, 360) is var g && g.G > g.R + 30);
+            GameProcess.Tool("xdotool", "mousemove", "--window", window, "640", "360");
+            for (int i = 0; i < 30; i++) GameProcess.Tool("xdotool", "click", "4");
+            LevelWindow.WaitFor(window, shot, "the next ticket", s => LevelWindow.At(s, Ticket.X, Ticket.Y) is { R: < 150, G: > 170, B: > 220 });
+            LevelWindow.Click(window, TicketPress);
+            LevelWindow.WaitFor(window, shot, "the fetch popup", s => LevelWindow.At(s, Suitcase.X, Suitcase.Y) is { R: > 180 and < 220, G: > 110 and < 150, B: < 90 });
+        }
+        finally
+        {
+            game.Process.Kill(entireProcessTree: true);
+        }
+        game.Finish();
+    }
 }

@@ -24,12 +24,15 @@ public sealed class DLCSplashScreen : Behaviour
     public bool IsOpen;
     public int maxCount = 1;
 
+    /// <summary>Shown from the start while the base content is missing; off where only later downloads can run.</summary>
+    public bool showUntilBaseContent = true;
+
     private DLCUploader? subscribed;
     private float shown = BarStart;
 
     protected override void Start()
     {
-        if (DLCManager.instance is { } manager ? !manager.IsDLCZeroUploaded() : !ContentProfile.NotSync[DLCManager.ZeroUploadedKey].AsBool)
+        if (showUntilBaseContent && (DLCManager.instance is { } manager ? !manager.IsDLCZeroUploaded() : !ContentProfile.NotSync[DLCManager.ZeroUploadedKey].AsBool))
             Show();
         var queue = DLCUploader.instance;
         if (queue == null) return;

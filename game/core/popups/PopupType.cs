@@ -61,4 +61,5 @@ public enum PopupType
     rules_opened_fortune = 61,
     rules_opened_fatcat = 62,
     profile_without_social = 63,
+    world_map_stars = 64,
 }

@@ -257,11 +257,13 @@ public class PopupTests
         Assert.Equal(50, (int)PopupType.game_play_pause_run_out);
         Assert.Equal(54, (int)PopupType.energy_not_enough);
         Assert.Equal(63, (int)PopupType.profile_without_social);
+        // The map's whole-city popup takes the next free number.
+        Assert.Equal(64, (int)PopupType.world_map_stars);
         // The unused numbers stay unused, and no number is taken twice.
         var values = Enum.GetValues<PopupType>().Select(v => (int)v).ToList();
         foreach (int gap in new[] { 2, 3, 4, 5, 18, 23, 47, 48, 49 }) Assert.DoesNotContain(gap, values);
         Assert.Equal(values.Count, values.Distinct().Count());
-        Assert.Equal(Enumerable.Range(0, 64).Except([2, 3, 4, 5, 18, 23, 47, 48, 49]), values.Order());
+        Assert.Equal(Enumerable.Range(0, 65).Except([2, 3, 4, 5, 18, 23, 47, 48, 49]), values.Order());
     }
 
     [Fact]

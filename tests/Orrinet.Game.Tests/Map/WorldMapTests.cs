@@ -16,6 +16,26 @@ using Orrinet.Game.Tests.Core;
 
 namespace Orrinet.Game.Tests.Map;
 
+/// <summary>The game's scenes with the curtain, the shop and the game's own terms, as the map's tests use them.</summary>
+public static class MapScenes
+{
+    public static LoadingScreen Prepare(ProfileFixture p, RecordingSounds sounds)
+    {
+        Localization.Table = new LocalizationTable();
+        Localization.LoadTsv(File.ReadAllText(Path.Combine(BuiltContent.ContentDir, "texts", "terms.tsv")));
+        Localization.CurrentLanguage = "English";
+        GameSounds.Sink = sounds;
+        GameScenes.Register();
+        Managers.iap = p.Settings.GameObject.AddComponent<InAppManager>();
+        var curtain = new GameObject("Curtain").AddComponent<LoadingScreen>();
+        var animator = curtain.GameObject.AddComponent<Animator>();
+        animator.Controller = StartScene.CurtainController();
+        curtain.anim = animator;
+        LoadingScreen.loadersCount = () => 0;
+        return curtain;
+    }
+}
+
 /// <summary>
 /// The world map over the installed packs, with the game's scenes, the curtain, the shop and the game's own
 /// terms: the points' states, the automatic next level, a point's popup and the level it starts.
@@ -33,20 +53,8 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
             BundleDecoders.Reset();
             BuiltInContent.Reset();
             P = new ProfileFixture(dir: game.DataDir);
-            Localization.Table = new LocalizationTable();
-            Localization.LoadTsv(File.ReadAllText(Path.Combine(BuiltContent.ContentDir, "texts", "terms.tsv")));
-            Localization.CurrentLanguage = "English";
-            GameSounds.Sink = Sounds;
             LevelLinks.Clear();
-            GameScenes.Register();
-
-            Managers.iap = P.Settings.GameObject.AddComponent<InAppManager>();
-            var curtain = new GameObject("Curtain");
-            Curtain = curtain.AddComponent<LoadingScreen>();
-            var animator = curtain.AddComponent<Animator>();
-            animator.Controller = StartScene.CurtainController();
-            Curtain.anim = animator;
-            LoadingScreen.loadersCount = () => 0;
+            Curtain = MapScenes.Prepare(P, Sounds);
 
             // The class's data folder is shared: every test starts its progress and wallet afresh.
             P.Progress.InitFirstCity(Pack);
@@ -395,9 +403,11 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
             case "portal":
                 Assert.Equal(points[Levels - 1].pathPivot!.Position, s.MarkerAt);
                 s.P.Host.StepSeconds(2.4f);
-                Assert.False(s.P.Logged("the way to the next location"));
+                Assert.False(s.P.Logged("OnClickPortalNext"));
                 s.P.Host.StepSeconds(0.2f);
-                Assert.True(s.P.Logged("the way to the next location"));
+                // Only this location is listed here, so the portal offers to fetch the next one.
+                Assert.True(s.P.Logged("OnClickPortalNext. isOpenNextPack: -1"));
+                Assert.True(PopupController.instance!.GetPopup(PopupType.world_map_load_next_map)!.IsOpened);
                 Assert.False(s.Popup.IsOpened);
                 break;
             default:

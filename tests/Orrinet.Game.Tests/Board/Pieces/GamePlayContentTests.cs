@@ -14,9 +14,14 @@ using Orrinet.Game.Tests.Core;
 namespace Orrinet.Game.Tests.Board.Pieces;
 
 /// <summary>The whole content built and installed once into a data folder, as a first run leaves it.</summary>
-public sealed class InstalledGame : IDisposable
+public class InstalledGame : IDisposable
 {
-    public InstalledGame()
+    private readonly Dictionary<DLCResourceType, string> records = [];
+
+    public InstalledGame() : this(null) { }
+
+    /// <summary>Installs; <paramref name="then"/> may change the content records, after which the install runs again.</summary>
+    protected InstalledGame(Action<BuiltContent>? then)
     {
         Content = new BuiltContent();
         DataDir = Path.Combine(Content.Root, "data");
@@ -25,9 +30,19 @@ public sealed class InstalledGame : IDisposable
         Preferences.Use(new PreferenceStore(DataDir));
         BundleDecoders.Reset();
         Installer.Install(Content.Build);
+        if (then != null)
+        {
+            then(Content);
+            Installer.Install(Content.Build);
+        }
+        foreach (var type in Enum.GetValues<DLCResourceType>())
+            if (DLCResource.GetDlcResource(type) is { } r) records[type] = r.ToString();
         Preferences.Use(null);
         DataFolder.Set(null);
     }
+
+    /// <summary>The content record of <paramref name="type"/> as the install left it.</summary>
+    public string Record(DLCResourceType type) => records[type];
 
     public BuiltContent Content { get; }
     public string DataDir { get; }
