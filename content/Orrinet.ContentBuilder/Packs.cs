@@ -96,6 +96,7 @@ public sealed class Packs
         common.Text("terms", File.ReadAllText(Path.Combine(contentDir, "texts", "terms.tsv")));
         common.Sprite("DefaultUserAvatar", art.Item("avatar", 256));
         MapContent.Interface(common, art);
+        FridgeContent.Interface(common, art);
         SocialArt(common);
         MenuArt(common);
         DownloadOverlay(common);

@@ -30,6 +30,7 @@ public sealed class Runtime
     public static Runtime Reset()
     {
         s_current?.Abandon();
+        Interlocked.Increment(ref s_generation);
         s_current = new Runtime();
         RunState.ResetAll();
         return s_current;
@@ -48,6 +49,12 @@ public sealed class Runtime
         try { heard(context, e, logged); }
         catch (Exception inner) { Log.Write(LogLevel.Error, $"Hearing a caught exception failed: {inner}"); }
     }
+
+    [KeptAcrossRuns("counts the runs themselves")]
+    private static int s_generation;
+
+    /// <summary>Which run is current: Reset moves it on, so work posted for a dropped run can be told apart.</summary>
+    internal static int Generation => Volatile.Read(ref s_generation);
 
     // The dropped runtime's objects count as absent from now on, so a static that still points at one
     // (a singleton's instance) sees it gone instead of keeping a dead scene alive in the next run.

@@ -8,7 +8,9 @@ namespace Orrinet.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    // Each task keeps the run it was posted in: a reply that arrives after its run was reset (a test's
+    // download still under way when the next test starts) is dropped instead of reaching the next run.
+    private readonly ConcurrentQueue<(Action Action, int Run)> queue = new();
 
     /// <summary>The queue the frame loop drains every frame.</summary>
     public static MainThreadQueue Main { get; } = new();
@@ -23,7 +25,7 @@ public sealed class MainThreadQueue
             Log.Warning("Main thread queue: nothing to post");
             return;
         }
-        queue.Enqueue(action);
+        queue.Enqueue((action, Runtime.Generation));
     }
 
     /// <summary>
@@ -34,13 +36,16 @@ public sealed class MainThreadQueue
     public int Drain()
     {
         int pending = queue.Count;
-        int ran = 0;
-        while (ran < pending && queue.TryDequeue(out var action))
+        int ran = 0, taken = 0;
+        int run = Runtime.Generation;
+        while (taken < pending && queue.TryDequeue(out var task))
         {
+            taken++;
+            if (task.Run != run) continue;
             ran++;
             try
             {
-                action();
+                task.Action();
             }
             catch (Exception e)
             {

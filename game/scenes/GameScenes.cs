@@ -98,6 +98,8 @@ public static class WorldMapScene
         MapTravelPopupViews.Build(popups.Transform, controller);
         SocialScenes.Popups(popups.Transform, controller);
         MainMenuView.Build(canvas.Transform, popups.Transform, controller);
+        FridgeScenery.Popup(popups.Transform, controller);
+        FridgeScenery.MapButton(canvas.Transform, controller);
 
         var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
         InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);

@@ -5,6 +5,20 @@ namespace Orrinet.Engine.Tests.Services;
 public class MainThreadQueueTests
 {
     [Fact]
+    public void WorkPostedBeforeAResetNeverRunsInTheNextRun()
+    {
+        var queue = new MainThreadQueue();
+        var ran = new List<string>();
+        Runtime.Reset();
+        queue.Post(() => ran.Add("old run's reply"));
+        Runtime.Reset();
+        queue.Post(() => ran.Add("this run's reply"));
+        Assert.Equal(1, queue.Drain());
+        Assert.Equal(["this run's reply"], ran);
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
     public void WorkFromManyThreadsRunsOnceEachOnTheDrainingThreadInPostOrder()
     {
         var queue = new MainThreadQueue();
