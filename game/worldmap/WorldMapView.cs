@@ -95,12 +95,7 @@ public static class MapArt
     public const string FriendPin = "map_friend_pin";
     public const string DefaultAvatar = "DefaultUserAvatar";
 
-    public static Sprite? Get(string name)
-    {
-        string path = Path.Combine(BuiltInContent.CurrentFolder, BuiltInContent.Common);
-        if (!File.Exists(path)) return null;
-        return BuiltInContent.Open(BuiltInContent.Common)?.LoadAsset(name) as Sprite;
-    }
+    public static Sprite? Get(string name) => BuiltInContent.CommonSprite(name);
 }
 
 /// <summary>

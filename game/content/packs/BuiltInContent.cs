@@ -1,5 +1,6 @@
 using Orrinet.Engine;
 using Orrinet.Engine.Content;
+using Orrinet.Engine.Rendering;
 
 namespace Orrinet.Game.Content;
 
@@ -42,6 +43,16 @@ public static class BuiltInContent
             open[path] = bundle;
             return bundle;
         }
+    }
+
+    /// <summary>
+    /// A picture of the built-in "common" bundle, or null without a log line when that bundle is not installed
+    /// (a screen then draws its plain fallback).
+    /// </summary>
+    public static Sprite? CommonSprite(string name)
+    {
+        if (!File.Exists(Path.Combine(CurrentFolder, Common))) return null;
+        return Open(Common)?.LoadAsset(name) as Sprite;
     }
 
     /// <summary>An object template of a built-in bundle, or null.</summary>

@@ -32,12 +32,7 @@ public static class WheelOfFortuneView
     /// <summary>Where spin <paramref name="k"/> (1 to 9) leaves the drum: near a sector's middle, each sector reached.</summary>
     public static float SpinEnd(int k) => k * 3 % 8 * 45f + 22.5f + (k % 3 - 1) * 8f;
 
-    public static Sprite? Picture(string name)
-    {
-        string path = Path.Combine(BuiltInContent.CurrentFolder, BuiltInContent.Common);
-        if (!File.Exists(path)) return null;
-        return BuiltInContent.Open(BuiltInContent.Common)?.LoadAsset(name) as Sprite;
-    }
+    public static Sprite? Picture(string name) => BuiltInContent.CommonSprite(name);
 
     public static WheelOfFortune Build(Transform parent, WheelTargets targets, Button? openButton)
     {
