@@ -29,14 +29,31 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject != null && GameObject.ActiveInHierarchy;
 
+    /// <summary>Once, the first time the behaviour's object is active in the hierarchy (at once when it is added to one).</summary>
     protected internal virtual void Awake() { }
+
+    /// <summary>Each time the behaviour becomes enabled on an active object, right after <see cref="Awake"/> the first time.</summary>
     protected internal virtual void OnEnable() { }
+
+    /// <summary>Once, at the start of the first frame after it was enabled, before any <see cref="Update"/> of that frame.</summary>
     protected internal virtual void Start() { }
+
+    /// <summary>Every frame while active and enabled, after input and the starts, before timers, routines and animation.</summary>
     protected internal virtual void Update() { }
+
+    /// <summary>Every frame while active and enabled, after animation and contacts, just before drawing.</summary>
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>When it is disabled, its object deactivated, or before <see cref="OnDestroy"/>.</summary>
     protected internal virtual void OnDisable() { }
+
+    /// <summary>At the end of the frame its destruction was asked in (or at a scene load), if it was ever awake.</summary>
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>When the window loses (true) or regains (false) focus or is minimised; active and enabled behaviours only.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>After a scene load has built the new scene, on every active and enabled behaviour, survivors included.</summary>
     protected internal virtual void OnSceneLoaded(Scene scene) { }
 
     internal void ResetLifecycle()
