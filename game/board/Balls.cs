@@ -128,7 +128,7 @@ public abstract class AnimatedPiece : MovableItem
 
     public override MovableItemState State
     {
-        get => _state;
+        get => Piece.State;
         set
         {
             StoreState(value);

@@ -23,38 +23,22 @@ public class MovableItem : Behaviour
     [TemplateField] public bool isAllowMove = true;
 
     protected bool _isVisible = true;
-    protected bool _is2x2;
     protected GridPoint? _parent;
-    protected ItemType _type = ItemType.ball;
-    protected MovableItemState _state = MovableItemState.Origin;
-    protected BallColor _ballColor = BallColor.none;
 
-    private MovablePiece _piece = new();
+    // The rules' view of the piece is the one place its kind, colour, state and size are kept.
+    private MovablePiece _piece = new() { Type = ItemType.ball, BallColor = BallColor.none, State = MovableItemState.Origin };
 
     /// <summary>What the board rules see of this piece.</summary>
     public MovablePiece Piece => _piece;
 
-    protected override void Awake()
-    {
-        animationMain ??= GetComponent<ClipPlayer>();
-        SyncPiece();
-    }
+    protected override void Awake() => animationMain ??= GetComponent<ClipPlayer>();
 
     protected override void OnDestroy() => _piece.IsAlive = false;
 
     protected override void OnCloned(CloneMap map)
     {
-        // A copy is a piece of its own for the rules.
-        _piece = new MovablePiece();
-        SyncPiece();
-    }
-
-    private void SyncPiece()
-    {
-        _piece.Type = _type;
-        _piece.BallColor = _ballColor;
-        _piece.State = _state;
-        _piece.Is2x2 = _is2x2;
+        // A copy is a piece of its own for the rules, alive whatever the original has become.
+        _piece = new MovablePiece { Type = _piece.Type, BallColor = _piece.BallColor, State = _piece.State, Is2x2 = _piece.Is2x2 };
     }
 
     public bool IsVisible
@@ -71,12 +55,8 @@ public class MovableItem : Behaviour
 
     public bool Is2x2
     {
-        get => _is2x2;
-        protected set
-        {
-            _is2x2 = value;
-            _piece.Is2x2 = value;
-        }
+        get => _piece.Is2x2;
+        protected set => _piece.Is2x2 = value;
     }
 
     /// <summary>The cell that holds the piece; none while it moves (and once that cell is gone).</summary>
@@ -88,40 +68,24 @@ public class MovableItem : Behaviour
 
     public ItemType Type
     {
-        get => _type;
-        protected set
-        {
-            _type = value;
-            _piece.Type = value;
-        }
+        get => _piece.Type;
+        protected set => _piece.Type = value;
     }
 
     public BallColor BallColor
     {
-        get => _ballColor;
-        set
-        {
-            _ballColor = value;
-            _piece.BallColor = value;
-        }
+        get => _piece.BallColor;
+        set => _piece.BallColor = value;
     }
 
     public virtual MovableItemState State
     {
-        get => _state;
-        set
-        {
-            _state = value;
-            _piece.State = value;
-        }
+        get => _piece.State;
+        set => _piece.State = value;
     }
 
     /// <summary>Stores the state without its look; the subclasses' state setters start with it.</summary>
-    protected void StoreState(MovableItemState value)
-    {
-        _state = value;
-        _piece.State = value;
-    }
+    protected void StoreState(MovableItemState value) => _piece.State = value;
 
     public virtual void Init(GameObject? template, BallColor ballColor, MovableItemState state, int spriteIndex) =>
         Log.Info("Not implemented");

@@ -20,103 +20,62 @@ public struct ImageWithName
 
 /// <summary>
 /// Base of the items of a cell's static layer. Each kind sets its type and its flags in <see cref="Init"/>;
-/// the flags are kept in step with <see cref="Piece"/>, the rules' view of the item.
+/// the flags are kept in <see cref="Piece"/>, the rules' view of the item.
 /// </summary>
 public class StaticItem : Behaviour
 {
-    protected ItemType _type = ItemType.obstacleInv;
-    protected bool _isPermeable;
-    protected bool _isPermeableForCat;
-    protected bool _is2x2;
-    protected bool _isCanKeepItem;
     protected GridPoint? _parent;
-    private int _doorGroup;
 
     /// <summary>Named sprites, set in the template.</summary>
     [TemplateField] public ImageWithName[] images = [];
 
+    // The rules' view of the item is the one place its kind and flags are kept.
     private StaticPiece _piece = new();
 
     public StaticPiece Piece => _piece;
-
-    protected override void Awake() => SyncPiece();
 
     protected override void OnDestroy() => _piece.IsAlive = false;
 
     protected override void OnCloned(CloneMap map)
     {
-        _piece = new StaticPiece();
-        SyncPiece();
-    }
-
-    private void SyncPiece()
-    {
-        _piece.Type = _type;
-        _piece.IsPermeable = _isPermeable;
-        _piece.IsPermeableForCat = _isPermeableForCat;
-        _piece.Is2x2 = _is2x2;
-        _piece.IsCanKeepItem = _isCanKeepItem;
-        _piece.DoorGroup = _doorGroup;
+        // A copy is an item of its own for the rules, alive whatever the original has become.
+        _piece = StaticPiece.Of(_piece.Type, _piece.IsPermeable, _piece.IsPermeableForCat, _piece.Is2x2, _piece.IsCanKeepItem, _piece.DoorGroup);
     }
 
     public int DoorGroup
     {
-        get => _doorGroup;
-        set
-        {
-            _doorGroup = value;
-            _piece.DoorGroup = value;
-        }
+        get => _piece.DoorGroup;
+        set => _piece.DoorGroup = value;
     }
 
     public ItemType Type
     {
-        get => _type;
-        protected set
-        {
-            _type = value;
-            _piece.Type = value;
-        }
+        get => _piece.Type;
+        protected set => _piece.Type = value;
     }
 
     public bool IsPermeable
     {
-        get => _isPermeable;
-        protected set
-        {
-            _isPermeable = value;
-            _piece.IsPermeable = value;
-        }
+        get => _piece.IsPermeable;
+        protected set => _piece.IsPermeable = value;
     }
 
     public bool IsPermeableForCat
     {
-        get => _isPermeableForCat;
-        protected set
-        {
-            _isPermeableForCat = value;
-            _piece.IsPermeableForCat = value;
-        }
+        get => _piece.IsPermeableForCat;
+        protected set => _piece.IsPermeableForCat = value;
     }
 
     public bool Is2x2
     {
-        get => _is2x2;
-        protected set
-        {
-            _is2x2 = value;
-            _piece.Is2x2 = value;
-        }
+        get => _piece.Is2x2;
+        protected set => _piece.Is2x2 = value;
     }
 
     public bool IsCanKeepItem
     {
-        get => _isCanKeepItem;
-        protected set
-        {
-            _isCanKeepItem = value;
-            _piece.IsCanKeepItem = value;
-        }
+        get => _piece.IsCanKeepItem;
+        protected set => _piece.IsCanKeepItem = value;
     }
 
     /// <summary>The cell that holds the item (none once that cell is gone).</summary>

@@ -52,7 +52,7 @@ public class Cat : MovableItem
 
     public override MovableItemState State
     {
-        get => _state;
+        get => Piece.State;
         set
         {
             StoreState(value);
@@ -158,7 +158,7 @@ public class BlackBall : MovableItem
 
     public override MovableItemState State
     {
-        get => _state;
+        get => Piece.State;
         set
         {
             StoreState(value);
