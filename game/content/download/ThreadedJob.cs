@@ -6,7 +6,8 @@ namespace Orrinet.Game.Content;
 /// The base of a job that runs on a worker thread of its own. The done and correct flags are read and written
 /// under the job's lock; the main thread polls <see cref="Update"/>. Threads cannot be stopped from outside in
 /// .NET, so <see cref="Abort"/> raises a cancel flag that the work reads as it goes. Whatever the work throws is
-/// caught and logged, and the job still ends as done and not correct, so nobody waits for it forever.
+/// caught and logged with its stack (a strict test host fails on it), and the job still ends as done and not
+/// correct, so nobody waits for it forever.
 /// </summary>
 public class ThreadedJob
 {
@@ -87,8 +88,9 @@ public class ThreadedJob
         }
         catch (Exception e)
         {
+            // A bug in the work: logged with its stack, and heard by a strict test host.
             IsCorrect = false;
-            Log.Error($"{GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+            Log.Exception($"{GetType().Name} failed", e);
         }
         bool cancelled;
         lock (m_Handle)
@@ -102,6 +104,6 @@ public class ThreadedJob
     private void Abandon()
     {
         try { OnAbandoned(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}: clearing after an abort failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"{GetType().Name}: clearing after an abort failed", e); }
     }
 }
