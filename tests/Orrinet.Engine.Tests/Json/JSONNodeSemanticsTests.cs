@@ -227,7 +227,7 @@ public class JSONNodeSemanticsTests
     [Fact]
     public void DroppedWritesSayWhy()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.ThisThread();
         var doc = JsonTree.Doc("""{"s":"x","o":{}}""");
         doc["s"]["k"] = "v";
         doc["o"].Value = "x";

@@ -90,7 +90,7 @@ public class JSONNodeTextTests
     [InlineData("/* only a comment */")]
     public void MalformedTextGivesNullAndAWarning(string? text)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.ThisThread();
         Assert.Null(JSONNode.Parse(text));
         Assert.Contains(log.Warnings, w => w.StartsWith("JSON:", StringComparison.Ordinal));
 
@@ -103,9 +103,9 @@ public class JSONNodeTextTests
     [Fact]
     public void MalformedTextIsNotEchoedToTheLog()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.ThisThread();
         Assert.Null(JSONNode.Parse("""{"uToken":"secret-token-123" """));
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("secret-token-123", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("secret-token-123", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public class JSONNodeTextTests
     [InlineData(200_000, false)]
     public void NestingIsBoundedWithoutOverflow(int depth, bool parses)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.ThisThread();
         var arrays = new string('[', depth) + new string(']', depth);
         var objects = new StringBuilder();
         for (int i = 0; i < depth; i++) objects.Append("{\"a\":");

@@ -2,23 +2,6 @@ using Orrinet.Engine.Json;
 
 namespace Orrinet.Engine.Tests.Json;
 
-/// <summary>Records what this thread writes to the log while it is alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    public List<(LogLevel Level, string Message)> Lines { get; } = [];
-
-    public LogCapture() => Log.Written += OnWritten;
-    public void Dispose() => Log.Written -= OnWritten;
-
-    private void OnWritten(LogLevel level, string message)
-    {
-        if (Environment.CurrentManagedThreadId == _thread) Lines.Add((level, message));
-    }
-
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
-}
-
 internal static class JsonTree
 {
     /// <summary>Describes the first structural difference, or null when the trees match.</summary>

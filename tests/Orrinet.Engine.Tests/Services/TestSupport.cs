@@ -1,7 +1,6 @@
-using System.Collections.Concurrent;
 using Orrinet.Engine;
 
-[assembly: AssemblyFixture(typeof(Orrinet.Engine.Tests.Services.QuietLog))]
+[assembly: AssemblyFixture(typeof(Orrinet.Tests.Common.QuietLog))]
 
 namespace Orrinet.Engine.Tests.Services;
 
@@ -34,29 +33,4 @@ public sealed class TempDir : IDisposable
     {
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
-}
-
-/// <summary>Collects log lines while alive. Other tests log at the same time: filter by something unique.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
-
-    public LogCapture() => Log.Written += OnWritten;
-
-    private void OnWritten(LogLevel level, string text) => lines.Enqueue((level, text));
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines.ToArray();
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Containing(string part) =>
-        lines.Where(l => l.Text.Contains(part, StringComparison.Ordinal)).ToArray();
-
-    public void Dispose() => Log.Written -= OnWritten;
-}
-
-/// <summary>Keeps the expected warnings of these tests off the runner's console; the log tests turn it back on.</summary>
-public sealed class QuietLog : IDisposable
-{
-    public QuietLog() => Log.EchoToStderr = false;
-
-    public void Dispose() => Log.EchoToStderr = true;
 }

@@ -2,12 +2,6 @@ using Orrinet.Engine;
 
 namespace Orrinet.Game.Tests.Core;
 
-public static class LogCaptureExtensions
-{
-    public static IReadOnlyList<(LogLevel Level, string Text)> Containing(this LogCapture log, string part) =>
-        log.Lines.Where(l => l.Text.Contains(part, StringComparison.Ordinal)).ToArray();
-}
-
 /// <summary>Puts a stopped calendar clock in place for one test and the machine's back afterwards.</summary>
 public sealed class FakeClockScope : IDisposable
 {

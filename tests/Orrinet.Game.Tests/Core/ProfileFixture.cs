@@ -97,25 +97,3 @@ public sealed class ProfileFixture : IDisposable
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Collects log lines while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
-
-    public LogCapture() => Log.Written += OnWritten;
-
-    private void OnWritten(LogLevel level, string text) => lines.Enqueue((level, text));
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines.ToArray();
-
-    public void Dispose() => Log.Written -= OnWritten;
-}
-
-/// <summary>Keeps the expected warnings of these tests off the runner's console.</summary>
-public sealed class QuietLog : IDisposable
-{
-    public QuietLog() => Log.EchoToStderr = false;
-
-    public void Dispose() => Log.EchoToStderr = true;
-}

@@ -19,7 +19,7 @@ public class CountdownTests
     private sealed class Scene : IDisposable
     {
         private readonly Orrinet.Game.Tests.Core.ProfileFixture p = new();
-        private readonly Orrinet.Game.Tests.Core.QuietLog quiet = new();
+        private readonly Orrinet.Tests.Common.QuietLog quiet = new();
 
         public Scene()
         {

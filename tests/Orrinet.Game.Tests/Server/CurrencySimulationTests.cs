@@ -139,7 +139,7 @@ public class CurrencySimulationTests
         var chaos = new ChaosTransport(new HttpServerTransport(HttpTransport.Shared), random);
         await w.SignUp("simulation");
         w.Client.transport = chaos;
-        using var quiet = new Core.QuietLog();
+        using var quiet = new QuietLog();
         // A balance label listens, as on every screen with the wallet.
         CurrencyOperations.ChangeCoinsCountEventHandler.Subscribe(this, () => { });
         CurrencyOperations.ChangeFishCountEventHandler.Subscribe(this, () => { });

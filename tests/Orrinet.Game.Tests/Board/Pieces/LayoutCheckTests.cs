@@ -82,7 +82,7 @@ public class LayoutCheckTests
         Assert.Contains(layout!.Notes, n => n.Contains(note, StringComparison.Ordinal));
 
         using var b = new BoardFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture();
         Assert.True(b.Build(level), b.Initiator.LastError);
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Warning && l.Text.StartsWith("Level layout: ", StringComparison.Ordinal) && l.Text.Contains(note, StringComparison.Ordinal));
         Assert.Same(b.Cat, b.Grid.Points[2, 3].MovableItem);
@@ -103,7 +103,7 @@ public class LayoutCheckTests
     public void The_builder_refuses_a_bad_layout_before_it_builds_anything(string level, string error)
     {
         using var b = new BoardFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture();
         Assert.False(b.Build(level));
         Assert.Contains(error, b.Initiator.LastError);
         Assert.Contains(log.Lines, l => l.Text.StartsWith("Level layout refused: ", StringComparison.Ordinal) && l.Text.Contains(error));
@@ -137,7 +137,7 @@ public class LayoutCheckTests
     public void Combinations_the_format_allows_build_as_it_says()
     {
         using var b = new BoardFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture();
         // A door after a fish on its cell replaces it; a second item on a cell is refused and the first stays.
         Assert.True(b.Build(Level(statics: """
             {"type": "fish", "posX": 5, "posY": 0}, {"type": "door", "door type": "door_1x1", "posX": 5, "posY": 0},
@@ -168,7 +168,7 @@ public class LayoutCheckTests
         Assert.True(LevelLayout.Read(JSONNode.Parse(Level(statics: gate)), LevelType.milk, LayoutLimits.Default, out why)!.CatCanReachTarget, why);
 
         using var b = new BoardFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture();
         Assert.True(b.Build(Level(statics: wall)), b.Initiator.LastError);
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Warning && l.Text.Contains("walled off", StringComparison.Ordinal));
     }
