@@ -134,7 +134,8 @@ public static class DLCVersionController
     {
         if (!HasKeyDlcVersion(directory)) return null;
         var node = JSONNode.Parse(Preferences.GetString(KeyPrefix + directory));
-        if (node is { IsObject: true }) return node;
+        // Its list must be a list: entries added to anything else would be lost, and the bundle fetched for ever.
+        if (node is { IsObject: true } && node["data"].IsArray) return node;
         Log.Warning($"Content: the version record of \"{directory}\" is damaged; read as none");
         return null;
     }
