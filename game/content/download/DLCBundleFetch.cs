@@ -68,6 +68,12 @@ internal sealed class DLCBundleFetch
             return;
         }
         string archive = bundle + ".zip";
+        // The extraction writes there: a link must not lead it out of the data folder.
+        if (!DataFolder.CheckInside(UnzipFolder(bundle), "the extraction folder"))
+        {
+            Report(DLCFetchResult.Refused);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(UnzipFolder(bundle));

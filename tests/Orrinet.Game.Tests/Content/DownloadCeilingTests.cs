@@ -69,4 +69,21 @@ public sealed partial class DownloadQueueTests
         Assert.Equal(0, DLCVersionController.ReadBundle(e).size);
         Assert.True(world.Logged("Version file: the size of \"milk_paris\" is not a length in bytes"));
     }
+
+    [Fact]
+    public void An_extraction_folder_that_a_link_leads_out_of_the_data_folder_is_refused_and_nothing_lands_outside()
+    {
+        string outside = Path.Combine(world.Root, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Path.Combine(world.DataDir, "dlc", "milk"));
+        Directory.CreateSymbolicLink(Path.Combine(world.DataDir, "dlc", "milk", "unzip"), outside);
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("milk", "milk_paris")));
+        RunUntil(() => done.Count == 1, 60);
+
+        Assert.True(done[0].Failed);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(0, served.Server.CountRequests("/milk/milk_paris.zip"));
+        Assert.True(world.Logged("refused (a link leads it out of the data folder)"));
+    }
 }
