@@ -64,6 +64,9 @@ public sealed class UnZipJob : ThreadedJob
     /// <summary>Runs on the worker after the bundle is copied out, before it is checked (tests provoke a failure there).</summary>
     internal static Action<UnZipJob>? afterCopy;
 
+    [ResetsRunState]
+    private static void ResetRun() => afterCopy = null;
+
     protected override void ThreadFunction()
     {
         string? problem = "the worker stopped";
