@@ -84,6 +84,9 @@ public sealed class ContentBuild
 
     public Catalogue? Catalogue { get; private set; }
     public List<BuiltPack> Built { get; } = [];
+
+    // The archive of each pack is as long as this: the version file tells the game how much to expect.
+    private readonly Dictionary<BuiltPack, long> archiveSizes = [];
     public List<string> Notes { get; } = [];
 
     public bool Run(bool force = false, Action<string>? say = null)
@@ -125,7 +128,9 @@ public sealed class ContentBuild
             else
             {
                 Built.Add(b);
-                WriteIfChanged(Path.Combine(PlatformDir, b.Entry.Directory, b.Entry.Name + ".zip"), Archive(b));
+                byte[] archive = Archive(b);
+                archiveSizes[b] = archive.Length;
+                WriteIfChanged(Path.Combine(PlatformDir, b.Entry.Directory, b.Entry.Name + ".zip"), archive);
             }
             if (b.Rebuilt) say($"built {b.Entry.Directory}/{b.Entry.Name} ({b.Bundle.Length / 1024} KiB)");
         }
@@ -158,6 +163,7 @@ public sealed class ContentBuild
                 ["crc32"] = b.Crc32,
                 ["md5"] = b.Md5,
                 ["url"] = b.Url,
+                ["size"] = archiveSizes[b].ToString(System.Globalization.CultureInfo.InvariantCulture),
             });
         }
         return root.ToJsonString(Pretty);

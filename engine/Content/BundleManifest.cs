@@ -79,15 +79,27 @@ public sealed class BundleManifest
             problem = $"the manifest is not JSON ({e.Message})";
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // A value of a JSON type the reader did not expect: damage like any other.
+            problem = $"the manifest holds a value of the wrong type ({e.Message})";
+            return null;
+        }
     }
 
     private static BundleManifest? FromJson(JsonElement root, out string problem)
     {
         problem = "";
         if (root.ValueKind != JsonValueKind.Object) { problem = "the manifest is not an object"; return null; }
-        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int f) || f != Format)
+        // Every number is checked for its JSON type first: reading text as a number throws.
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != Format)
         {
-            problem = "the manifest's format is not 1";
+            problem = "the manifest's format is not the number 1";
+            return null;
+        }
+        if (WrongType(root, "name") || WrongType(root, "category"))
+        {
+            problem = "the manifest's name or category is not text";
             return null;
         }
         string name = Str(root, "name") ?? "";
@@ -109,6 +121,11 @@ public sealed class BundleManifest
             if (!IsAssetName(assetName)) { problem = $"asset name \"{assetName}\" is not allowed"; return null; }
             if (!seen.Add(assetName!)) { problem = $"asset \"{assetName}\" is listed twice"; return null; }
             if (!BundleKinds.IsKnown(kind)) { problem = $"asset \"{assetName}\" has an unknown kind \"{kind}\""; return null; }
+            if (WrongType(a, "file") || WrongType(a, "texture"))
+            {
+                problem = $"asset \"{assetName}\" names its file or texture with something that is not text";
+                return null;
+            }
             string? file = Str(a, "file");
             string? texture = Str(a, "texture");
             if (file == null && !(kind == BundleKinds.Sprite && texture != null))
@@ -130,7 +147,7 @@ public sealed class BundleManifest
                 pivot = new Vector2(v[0], v[1]);
             }
             float ppu = 1f;
-            if (a.TryGetProperty("pixelsPerUnit", out var u) && (!u.TryGetSingle(out ppu) || !float.IsFinite(ppu) || ppu <= 0))
+            if (a.TryGetProperty("pixelsPerUnit", out var u) && (u.ValueKind != JsonValueKind.Number || !u.TryGetSingle(out ppu) || !float.IsFinite(ppu) || ppu <= 0))
             {
                 problem = $"asset \"{assetName}\" has a bad pixelsPerUnit";
                 return null;
@@ -212,6 +229,10 @@ public sealed class BundleManifest
         return true;
     }
 
+    // Present, but not text: damage, where absence may be allowed.
+    private static bool WrongType(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.String;
+
     private static string? Str(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -222,7 +243,7 @@ public sealed class BundleManifest
         int i = 0;
         foreach (var x in e.EnumerateArray())
         {
-            if (!x.TryGetSingle(out float f) || !float.IsFinite(f)) return false;
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f)) return false;
             values[i++] = f;
         }
         return true;

@@ -18,6 +18,13 @@ public static class AtomicFile
     public static bool Write(string path, ReadOnlySpan<byte> data, string? backupPath = null, UnixFileMode mode = OwnerOnly)
     {
         string temp = TempPathOf(path);
+        // The file is renamed into its folder: that folder must really be inside the data folder. A link at the
+        // file's own name is replaced by the rename, never written through.
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && DataFolder.LeadsOut(folder))
+        {
+            Log.Error($"Cannot write {path}: a link leads its folder out of the data folder");
+            return false;
+        }
         try
         {
             // A leftover from an interrupted write may carry other permissions, be a link, or even a folder:
@@ -30,11 +37,14 @@ public static class AtomicFile
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
             }
-            if (backupPath != null && File.Exists(path))
+            // A link placed at the name is no earlier version of ours: it is replaced, and its target is left alone.
+            bool link = IsLink(path);
+            if (link) Log.Warning($"{path} was a link; it is replaced by a file of its own");
+            if (backupPath != null && File.Exists(path) && !link)
             {
                 File.Move(path, backupPath, overwrite: true);
                 // The old file may predate owner-only saving; the backup holds the same secrets.
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(backupPath, mode);
+                if (!OperatingSystem.IsWindows() && !IsLink(backupPath)) File.SetUnixFileMode(backupPath, mode);
             }
             File.Move(temp, path, overwrite: true);
             return true;
@@ -88,11 +98,15 @@ public static class AtomicFile
     /// </summary>
     public static FileStream OpenAppendOwnerOnly(string path)
     {
+        // Appending follows a link: in the data folder, only to a file that is really there.
+        if (DataFolder.LeadsOut(path)) throw new IOException("a link leads it out of the data folder");
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         var stream = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+        if (!OperatingSystem.IsWindows() && !IsLink(path) && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
             File.SetUnixFileMode(path, OwnerOnly);
         return stream;
     }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 }

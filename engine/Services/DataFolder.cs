@@ -132,6 +132,32 @@ public static class DataFolder
         return ResolveUnder(root, name);
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> names a place in the data folder (as written) that a link on the way leads
+    /// out of: its real path is not inside the real data folder. Anything written elsewhere is not the data folder's
+    /// business and gives false.
+    /// </summary>
+    public static bool LeadsOut(string path)
+    {
+        string root = System.IO.Path.TrimEndingDirectorySeparator(Path);
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return true; }
+        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        return !SafeFile.StaysUnder(root, full);
+    }
+
+    /// <summary>
+    /// False, with a warning (which reaches stderr), when <paramref name="path"/> is a place in the data folder that
+    /// a link leads out of; <paramref name="what"/> names it in the warning.
+    /// </summary>
+    public static bool CheckInside(string path, string what)
+    {
+        if (!LeadsOut(path)) return true;
+        Log.Warning($"Data folder: {what} {path} refused (a link leads it out of the data folder)");
+        return false;
+    }
+
     public static bool IsBareName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "." && name != ".."

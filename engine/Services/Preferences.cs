@@ -260,20 +260,9 @@ public sealed class PreferenceStore
     // Damaged files are never deleted: they may still hold something a person can rescue.
     private string MoveAside(string path)
     {
-        string target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}";
-        for (int i = 1; File.Exists(target) && i < 1000; i++)
-            target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}-{i}";
-        try
-        {
-            if (System.IO.Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) System.IO.Directory.Move(path, target);
-            else File.Move(path, target, overwrite: false);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences: cannot move the damaged {path} aside: {e.Message}");
-            return path;
-        }
+        if (SafeFile.MoveAside(path, clock, out string error) is { } target) return target;
+        Log.Error($"Preferences: cannot move the damaged {path} aside: {error}");
+        return path;
     }
 
     private byte[] Serialize()

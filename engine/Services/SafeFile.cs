@@ -98,6 +98,33 @@ public static class SafeFile
         return read == data.Length && stream.ReadByte() == -1 ? data : null;
     }
 
+    /// <summary>
+    /// Moves a damaged file (or whatever stands at <paramref name="path"/>: a link is moved, never followed) to
+    /// "PATH.damaged-SECONDS" beside it, never deleting it: it may still hold something a person can rescue.
+    /// The new path, or null with <paramref name="error"/> set when it cannot be moved.
+    /// </summary>
+    public static string? MoveAside(string path, IWallClock clock, out string error)
+    {
+        error = "";
+        string target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}";
+        for (int i = 1; Exists(target) && i < 1000; i++)
+            target = $"{path}.damaged-{EpochTime.NowSeconds(clock)}-{i}";
+        try
+        {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    // Anything at all at the path, a dangling link included.
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
     /// <summary>True when <paramref name="path"/> is a regular file (links followed).</summary>
     public static bool IsRegularFile(string path) => KindOf(path) == FileKind.Regular;
 

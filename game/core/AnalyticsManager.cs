@@ -74,7 +74,8 @@ public sealed class AnalyticsManager : Behaviour
     public static void InitializeEventAnalytics()
     {
         string folder = Path.Combine(DataFolder.Path, LogFolder);
-        string? path = DataFolder.EnsureDirectory(folder) ? Path.Combine(folder, LogFile) : null;
+        string? path = DataFolder.CheckInside(folder, "the analytics folder") && DataFolder.EnsureDirectory(folder) ? Path.Combine(folder, LogFile) : null;
+        if (path != null && !DataFolder.CheckInside(path, "the analytics file")) path = null;
         lock (Gate)
         {
             logPath = path;

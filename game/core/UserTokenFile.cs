@@ -39,17 +39,26 @@ public static class UserTokenFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"User tokens: the token file cannot be removed: {e.GetType().Name}"); }
     }
 
+    /// <summary>Largest token file read: two tokens take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    // Read as the preference files are: a regular file of a sane size, so a link to a device or a FIFO can
+    // neither hang nor exhaust the start; anything unusable is moved aside, never deleted.
     private static JSONNode? Load()
     {
         string? path = DataFolder.ResolveBareName(FileName);
-        if (path == null || !File.Exists(path)) return null;
-        try
+        if (path == null || SafeFile.KindOf(path) == FileKind.Missing) return null;
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, out string problem);
+        if (bytes != null)
         {
-            var doc = JSONNode.Parse(File.ReadAllText(path));
+            var doc = JSONNode.Parse(Encoding.UTF8.GetString(bytes));
             if (doc is { IsObject: true }) return doc;
-            Log.Warning("User tokens: the token file is damaged; nobody is signed in");
+            problem = "is damaged";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"User tokens: the token file cannot be read: {e.GetType().Name}"); }
+        string? aside = SafeFile.MoveAside(path, WallClock.Current, out string error);
+        Log.Warning(aside != null
+            ? $"User tokens: the token file {problem}; it was moved aside to {Path.GetFileName(aside)} and nobody is signed in"
+            : $"User tokens: the token file {problem} and cannot be moved aside ({error}); nobody is signed in");
         return null;
     }
 }

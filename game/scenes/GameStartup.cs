@@ -38,8 +38,7 @@ public static class GameStartup
     public static void Start(LaunchOptions options)
     {
         DataFolder.Set(options.DataDir);
-        if (DataFolder.Ensure() && DataFolder.EnsureDirectory(Path.Combine(DataFolder.Path, LogFolder)))
-            Log.SetFile(Path.Combine(DataFolder.Path, LogFolder, LogFile));
+        OpenLogFile();
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         // --server names the game server and turns server support on.
         ServerGiven = options.Server is { Length: > 0 };
@@ -67,6 +66,18 @@ public static class GameStartup
         SceneManager.SceneLoaded += scene => Log.Info($"Scene loaded: \"{scene.Name}\" ({scene.BuildIndex})");
         GameScenes.Register();
         SceneManager.LoadScene(SceneList.FirstScreenIndex);
+    }
+
+    /// <summary>
+    /// Sends the log to "logs/game.log" in the data folder. A log folder or file that a link leads out of the data
+    /// folder is refused with a line on stderr, and the log then goes to stderr alone.
+    /// </summary>
+    public static bool OpenLogFile()
+    {
+        string folder = Path.Combine(DataFolder.Path, LogFolder);
+        string file = Path.Combine(folder, LogFile);
+        if (!DataFolder.Ensure() || !DataFolder.CheckInside(folder, "the log folder") || !DataFolder.EnsureDirectory(folder)) return false;
+        return DataFolder.CheckInside(file, "the log file") && Log.SetFile(file);
     }
 
     /// <summary>The folder <c>--content</c> names when it names one that is not there; null for a server address or a folder that exists.</summary>

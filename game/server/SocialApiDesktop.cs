@@ -146,7 +146,7 @@ public sealed class SocialApiDesktop : SocialApi
                 return null;
             }
             string folder = Path.Combine(root, SharedFolder);
-            if (!DataFolder.EnsureDirectory(folder)) return null;
+            if (!DataFolder.CheckInside(folder, "the shared posts folder") || !DataFolder.EnsureDirectory(folder)) return null;
             string time = "post_" + WallClock.Current.UtcNow.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
             string stem = time;
             for (int n = 2; File.Exists(Path.Combine(folder, stem + Path.GetExtension(full))); n++) stem = time + "_" + n;

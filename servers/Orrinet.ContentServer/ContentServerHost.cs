@@ -106,7 +106,12 @@ public sealed class ContentServerHost : IAsyncDisposable
         var aborted = context.RequestAborted;
         response.StatusCode = 200;
         response.ContentType = ContentTypeOf(file);
-        response.ContentLength = fault.Kind == FaultKind.WrongLength ? bytes.Length + 1000 : bytes.Length;
+        response.ContentLength = fault.Kind switch
+        {
+            FaultKind.WrongLength => bytes.Length + 1000,
+            FaultKind.Endless => fault.Chunked ? null : Fault.EndlessLength,
+            _ => bytes.Length,
+        };
         int head = (int)Math.Clamp(fault.AfterBytes, 0, bytes.Length);
         try
         {
@@ -127,6 +132,13 @@ public sealed class ContentServerHost : IAsyncDisposable
                     await response.Body.WriteAsync(bytes, aborted).ConfigureAwait(false);
                     await response.Body.FlushAsync(aborted).ConfigureAwait(false);
                     context.Abort();
+                    break;
+                case FaultKind.Endless:
+                    // Only the client's abort (or the server's stop) ends it.
+                    await response.Body.WriteAsync(bytes, aborted).ConfigureAwait(false);
+                    var filler = new byte[64 * 1024];
+                    while (!aborted.IsCancellationRequested)
+                        await response.Body.WriteAsync(filler, aborted).ConfigureAwait(false);
                     break;
                 case FaultKind.Trickle:
                     // Small pieces at a steady pace, so the client sees data arrive all along.

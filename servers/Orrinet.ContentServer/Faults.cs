@@ -15,6 +15,11 @@ public enum FaultKind
     Trickle,
     /// <summary>Announces a longer body than it sends, then ends the connection.</summary>
     WrongLength,
+    /// <summary>
+    /// Sends the file, then bytes without end until the client gives up: with a huge announced length, or
+    /// chunked without one when <see cref="Fault.Chunked"/> is set.
+    /// </summary>
+    Endless,
 }
 
 /// <summary>
@@ -25,6 +30,12 @@ public sealed record Fault(FaultKind Kind, string? PathContains = null, int Time
 {
     public long AfterBytes { get; init; }
     public int BytesPerSecond { get; init; } = 64 * 1024;
+
+    /// <summary>For <see cref="FaultKind.Endless"/>: no announced length, the body chunked.</summary>
+    public bool Chunked { get; init; }
+
+    /// <summary>For <see cref="FaultKind.Endless"/>: the length announced when not chunked (1 TiB).</summary>
+    public const long EndlessLength = 1L << 40;
 
     internal bool Matches(string path) => PathContains == null || path.Contains(PathContains, StringComparison.Ordinal);
 }

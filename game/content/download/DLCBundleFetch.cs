@@ -15,6 +15,8 @@ public enum DLCFetchResult
     BadStatus,
     /// <summary>The archive could not be written, or the unzip worker was busy.</summary>
     WriteFailed,
+    /// <summary>The archive ran past its ceiling (announced or received) and was stopped.</summary>
+    TooLarge,
     /// <summary>Extraction reported an error, or left no extracted file.</summary>
     UnzipFailed,
     /// <summary>The extracted file could not be put in place or recorded.</summary>
@@ -33,6 +35,7 @@ internal sealed class DLCBundleFetch
     private readonly DLCAssetBundle entry;
     private readonly Action<DLCFetchResult> done;
     private IHttpExchange? request;
+    private long written;
     private bool abort;
     private bool reported;
 
@@ -45,6 +48,12 @@ internal sealed class DLCBundleFetch
     }
 
     public bool IsAborted => abort;
+
+    /// <summary>
+    /// Most bytes the archive may have: the size the version file gives, else the largest archive the unzip takes.
+    /// A body that runs past it (a server that never ends its answer) is stopped instead of filling the disk.
+    /// </summary>
+    public long Ceiling => entry.size > 0 ? Math.Min(entry.size, UnZipJob.MaxArchiveBytes) : UnZipJob.MaxArchiveBytes;
 
     public void Start()
     {
@@ -59,6 +68,12 @@ internal sealed class DLCBundleFetch
             return;
         }
         string archive = bundle + ".zip";
+        // The extraction writes there: a link must not lead it out of the data folder.
+        if (!DataFolder.CheckInside(UnzipFolder(bundle), "the extraction folder"))
+        {
+            Report(DLCFetchResult.Refused);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(UnzipFolder(bundle));
@@ -111,6 +126,13 @@ internal sealed class DLCBundleFetch
             Report(DLCFetchResult.BadStatus);
             return;
         }
+        long incoming = 0;
+        foreach (var fragment in reply.Fragments) incoming += fragment.Length;
+        if (reply.Total > Ceiling || written + incoming > Ceiling)
+        {
+            StopTooLarge(archive, reply.Total > Ceiling ? $"announces {reply.Total} bytes" : "keeps coming");
+            return;
+        }
         if (reply.Fragments.Count == 0 && !reply.IsComplete)
             Log.Warning("DLCPackUploader. fragments is null. assetbundle.name = " + entry.name);
         try
@@ -119,6 +141,7 @@ internal sealed class DLCBundleFetch
             {
                 using var file = new FileStream(archive, FileMode.Append, FileAccess.Write, FileShare.None);
                 foreach (var fragment in reply.Fragments) file.Write(fragment.Span);
+                written += incoming;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,6 +163,22 @@ internal sealed class DLCBundleFetch
         }
         run.UnZipOwner.UnZipFile(archive, null, UnzipFolder(bundle), entry.name, entry.crc32,
             errorUnZip => OnUnZipAssetBungleFinished(errorUnZip, bundle, archive), entry.md5);
+    }
+
+    private void StopTooLarge(string archive, string how)
+    {
+        request?.Abort();
+        request = null;
+        Log.Error($"Error UpdatePackage {entry.name}: the archive {how}, past its ceiling of {Ceiling} bytes; the download is stopped and the partial file removed");
+        try
+        {
+            if (File.Exists(archive)) File.Delete(archive);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Bundle fetch: the partial archive of \"{entry.name}\" stays ({e.Message}); the next download replaces it");
+        }
+        Report(DLCFetchResult.TooLarge);
     }
 
     private void OnUnZipAssetBungleFinished(bool errorUnZip, string bundle, string archive)

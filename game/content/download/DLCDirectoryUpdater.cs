@@ -110,7 +110,7 @@ public sealed class DLCDirectoryUpdater : DLCPackWorkerBase
             UploadPack(true);
             return;
         }
-        Log.Error((result is DLCFetchResult.NoResponse or DLCFetchResult.BadStatus ? "Error UpdatePackage " : "Error UnZip Package ")
+        Log.Error((result is DLCFetchResult.NoResponse or DLCFetchResult.BadStatus or DLCFetchResult.TooLarge ? "Error UpdatePackage " : "Error UnZip Package ")
             + _currentAssetBundle.name);
         failures++;
         if (failures >= MaxAttempts || result == DLCFetchResult.Refused)

@@ -17,8 +17,8 @@ public enum DLCLanguage
     sp = 6,
 }
 
-/// <summary>One bundle entry of the version file, as text.</summary>
-public record struct DLCAssetBundle(string name, string label, string version, string crc32, string md5, string url);
+/// <summary>One bundle entry of the version file, as text; <c>size</c> is the archive's length in bytes, 0 when not given.</summary>
+public record struct DLCAssetBundle(string name, string label, string version, string crc32, string md5, string url, long size = 0);
 
 /// <summary>
 /// The content server's version file and the device's version records. The version file
@@ -90,7 +90,20 @@ public static class DLCVersionController
 
     /// <summary>A bundle entry of the version file as text.</summary>
     public static DLCAssetBundle ReadBundle(JSONNode entry) => new(
-        entry["name"].Value, entry["label"].Value, entry["version"].Value, entry["crc32"].Value, entry["md5"].Value, entry["url"].Value);
+        entry["name"].Value, entry["label"].Value, entry["version"].Value, entry["crc32"].Value, entry["md5"].Value, entry["url"].Value,
+        ReadSize(entry));
+
+    // The archive's length: whole decimal text from 1 up to the pack ceiling; anything else is logged and read as
+    // not given, so the download is held to the pack ceiling instead.
+    private static long ReadSize(JSONNode entry)
+    {
+        var size = entry["size"];
+        if (size.IsAbsent) return 0;
+        if (size.IsString && long.TryParse(size.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long v) && v is > 0 and <= UnZipJob.MaxArchiveBytes)
+            return v;
+        Log.Warning($"Version file: the size of \"{entry["name"].Value}\" is not a length in bytes up to {UnZipJob.MaxArchiveBytes}; the pack ceiling holds");
+        return 0;
+    }
 
     /// <summary>
     /// The archive address: the package base followed by the entry's "url". The "url" must be a plain path
@@ -121,7 +134,8 @@ public static class DLCVersionController
     {
         if (!HasKeyDlcVersion(directory)) return null;
         var node = JSONNode.Parse(Preferences.GetString(KeyPrefix + directory));
-        if (node is { IsObject: true }) return node;
+        // Its list must be a list: entries added to anything else would be lost, and the bundle fetched for ever.
+        if (node is { IsObject: true } && node["data"].IsArray) return node;
         Log.Warning($"Content: the version record of \"{directory}\" is damaged; read as none");
         return null;
     }

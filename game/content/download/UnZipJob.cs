@@ -20,6 +20,12 @@ public sealed class UnZipJob : ThreadedJob
     public const int MaxEntries = 64;
     public const long MaxBundleBytes = Bundle.MaxBundleBytes;
     public const int MaxRatio = 200;
+
+    /// <summary>
+    /// Largest archive downloaded when the version file gives no size: a bundle at its ceiling, stored or packed
+    /// (deflate adds a few bytes per 64 KiB at worst), with room for the zip's own headers.
+    /// </summary>
+    public const long MaxArchiveBytes = MaxBundleBytes + MaxBundleBytes / 1024 + (1L << 20);
     private const int CopyBufferSize = 64 * 1024;
 
     public string archiveFilenameIn;
@@ -40,7 +46,7 @@ public sealed class UnZipJob : ThreadedJob
         bundleCRC32 = crc32 ?? "";
         // A version file without an md5 (absent or the text "null") is checked by its CRC alone.
         bundleMD5 = string.IsNullOrWhiteSpace(md5) || md5.Trim() == "null" ? null : md5.Trim();
-        workFolder = Path.Combine(outFolder, ".job-" + Guid.NewGuid().ToString("N"));
+        workFolder = Path.Combine(outFolder, WorkFolderPrefix + Guid.NewGuid().ToString("N"));
     }
 
     /// <summary>The checked bundle file, inside this job's own folder; set when the job is correct.</summary>
@@ -52,9 +58,18 @@ public sealed class UnZipJob : ThreadedJob
     /// <summary>Why the archive was refused, or null.</summary>
     public string? Refusal { get; private set; }
 
+    /// <summary>Prefix of the work folders jobs make inside the extraction folder.</summary>
+    public const string WorkFolderPrefix = ".job-";
+
+    /// <summary>Runs on the worker after the bundle is copied out, before it is checked (tests provoke a failure there).</summary>
+    internal static Action<UnZipJob>? afterCopy;
+
+    [ResetsRunState]
+    private static void ResetRun() => afterCopy = null;
+
     protected override void ThreadFunction()
     {
-        string? problem;
+        string? problem = "the worker stopped";
         try
         {
             problem = Extract();
@@ -63,19 +78,65 @@ public sealed class UnZipJob : ThreadedJob
         {
             problem = $"the archive cannot be read ({e.Message})";
         }
+        finally
+        {
+            // Whatever ends the work, a job that has no checked file to hand over leaves no folder behind.
+            if (problem != null || IsCancelled)
+            {
+                DeleteWorkFolder();
+                ExtractedFile = null;
+            }
+        }
         if (problem == null && !IsCancelled)
         {
             IsCorrect = true;
             return;
         }
-        DeleteWorkFolder();
-        ExtractedFile = null;
         if (problem != null && !IsCancelled)
         {
             Refusal = problem;
             Log.Error($"UnZip refused {bundleName}: {problem}");
         }
     }
+
+    /// <summary>
+    /// Removes the work folders that jobs of an earlier run left in the extraction folders under
+    /// <paramref name="dlcRoot"/> (a kill during an extraction). Call it while no job runs. Links are never followed.
+    /// </summary>
+    public static int SweepWorkFolders(string dlcRoot)
+    {
+        int removed = 0;
+        try
+        {
+            if (!IsPlainFolder(dlcRoot)) return 0;
+            foreach (string directory in Directory.EnumerateDirectories(dlcRoot))
+            {
+                string unzip = Path.Combine(directory, "unzip");
+                if (!IsPlainFolder(directory) || !IsPlainFolder(unzip)) continue;
+                foreach (string work in Directory.EnumerateFileSystemEntries(unzip, WorkFolderPrefix + "*"))
+                {
+                    try
+                    {
+                        if (IsPlainFolder(work)) Directory.Delete(work, recursive: true);
+                        else File.Delete(work);
+                        removed++;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"UnZip: the leftover work folder {work} cannot be removed ({e.Message})");
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UnZip: the extraction folders cannot be swept ({e.Message})");
+        }
+        if (removed > 0) Log.Info($"UnZip: removed {removed} work folder(s) left by an earlier run");
+        return removed;
+    }
+
+    private static bool IsPlainFolder(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
 
     protected override void OnAbandoned() => DeleteWorkFolder();
 
@@ -124,6 +185,7 @@ public sealed class UnZipJob : ThreadedJob
         string target = Path.Combine(workFolder, bundleName);
         var (crc, md5, problem) = Copy(match, target);
         if (problem != null || IsCancelled) return problem;
+        afterCopy?.Invoke(this);
         if (crc != match.Crc32) return "the bundle entry is damaged (its checksum does not match)";
 
         string expected = bundleCRC32.Trim().PadLeft(8, '0').ToLowerInvariant();

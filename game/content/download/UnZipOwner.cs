@@ -17,6 +17,9 @@ public sealed class UnZipOwner : Behaviour
 
     public bool IsBusy => unzipjob != null;
 
+    // Work folders of jobs that a kill cut short in an earlier run; this owner has started none yet.
+    protected override void Awake() => UnZipJob.SweepWorkFolders(ContentPaths.DlcRoot);
+
     /// <summary>Starts one extraction; refused, with no callback, while another runs.</summary>
     public void UnZipFile(string archive, string? password, string folder, string bundleName, string crc32, OnUnZipFinished onFinished, string? md5 = null)
     {
