@@ -1,7 +1,5 @@
 namespace Orrinet.Game.Board;
 
-// Values are fixed: level files name them and the rules compare them.
-
 /// <summary>Kind of a movable piece or a cell item.</summary>
 public enum ItemType
 {
@@ -83,17 +81,4 @@ public enum BallMaterial
     gem = 1,
     wrapper = 2,
     prill = 3,
-}
-
-/// <summary>Shape effect of a group of balls; none for straight lines and the 2x2 square.</summary>
-public enum ExplosionType
-{
-    none = 0,
-    cross = 1,
-    crossX = 2,
-    rectangle = 3,
-    arrowUp = 4,
-    arrowDown = 5,
-    arrowLeft = 6,
-    arrowRight = 7,
 }

@@ -1,5 +1,6 @@
 using Orrinet.Engine;
 using System.Text;
+using Orrinet.Game.Level;
 
 namespace Orrinet.Game.Board;
 

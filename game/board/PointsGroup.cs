@@ -1,3 +1,5 @@
+using Orrinet.Game.Level;
+
 namespace Orrinet.Game.Board;
 
 /// <summary>The shape effect of a group: its kind and the anchor cell, absent for straight lines.</summary>

@@ -70,14 +70,6 @@ public sealed class Managers : Behaviour
 
         if (settings?.DisableBackendSupport ?? true) Step("sign-out", () => login?.SignOut());
         Step("profile push", () => syncProfileSendProgress?.Init());
-        ConnectChallengeUpload();
-    }
-
-    // A challenge level's score goes up through the server client; the profile push keeps what did not arrive.
-    internal static void ConnectChallengeUpload()
-    {
-        if (serverConnection is { } server) Orrinet.Game.Level.LevelLinks.challengeSendScore = (uuid, cat, score, first, second) => server.ChallengeSendScore(uuid, cat, score, first, second);
-        if (syncProfileSendProgress is { } push) Orrinet.Game.Level.LevelLinks.challengeResult = push.ChallengeResult;
     }
 
     // One failing service must not keep the others from starting.

@@ -1,7 +1,6 @@
 using System.Text;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
-using Orrinet.Game.Modes.FatCat;
 
 namespace Orrinet.Game.Core;
 

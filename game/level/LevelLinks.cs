@@ -1,5 +1,8 @@
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
+using Orrinet.Game.Content;
+using Orrinet.Game.Core;
+using Orrinet.Game.Server;
 
 namespace Orrinet.Game.Level;
 
@@ -37,13 +40,10 @@ public interface ILevelScoreBar
     int Score { get; }
 }
 
-/// <summary>One completion callback of the challenge score upload: reply (none when the request did not finish), uuid, cat id, score.</summary>
-public delegate void ChallengeScoreCallback(JSONNode? reply, string uuid, string idCat, int score);
-
 /// <summary>
-/// What level play needs from neighbours that the scene wires in when they exist: the content policy's
-/// usage hooks, the challenge upload with its resend queue, and the level curtain's reload. Each is optional;
-/// an absent one is logged and skipped.
+/// What level play needs from its neighbours: the content policy's usage hooks, the challenge upload with its
+/// resend queue, and the level curtain's reload. A slot set here takes the place of the live service (tests set
+/// them); an empty slot falls back to the service that runs, and with neither the call is logged and skipped.
 /// </summary>
 public static class LevelLinks
 {
@@ -67,6 +67,32 @@ public static class LevelLinks
 
     /// <summary>Reloads "game play" through the level curtain; false when no curtain exists.</summary>
     public static Func<bool>? curtainReload;
+
+    /// <summary>The milk hook in force: the slot, else the content policy's.</summary>
+    public static Action<string>? MilkHook =>
+        levelCompliteMilk ?? (DLCManager.instance is { } policy ? pack => policy.LevelCompliteMilk(pack) : null);
+
+    /// <summary>The cookie hook in force: the slot, else the content policy's.</summary>
+    public static Action<string, int, int>? CookieHook =>
+        levelCompliteCookie ?? (DLCManager.instance is { } policy ? policy.LevelCompliteCookie : null);
+
+    /// <summary>The prediction hook in force: the slot, else the content policy's.</summary>
+    public static Action<string, int, int>? CookieMessagesHook =>
+        levelCompliteCookieMessages ?? (DLCManager.instance is { } policy ? policy.LevelCompliteCookieMessages : null);
+
+    /// <summary>The fortune hook in force: the slot, else the content policy's.</summary>
+    public static Action<string, int, int>? FortuneHook =>
+        levelCompliteFortuneLevels ?? (DLCManager.instance is { } policy ? policy.LevelCompliteFortuneLevels : null);
+
+    /// <summary>The challenge upload in force: the slot, else the game-server client's.</summary>
+    public static Action<string, string, int, ChallengeScoreCallback, ChallengeScoreCallback>? ChallengeSend =>
+        challengeSendScore ?? (Managers.serverConnection is { } server
+            ? (uuid, cat, score, first, second) => server.ChallengeSendScore(uuid, cat, score, first, second)
+            : null);
+
+    /// <summary>The upload's first callback in force: the slot, else the profile push's (which keeps a failed result).</summary>
+    public static ChallengeScoreCallback? ChallengeResultHook =>
+        challengeResult ?? (Managers.syncProfileSendProgress is { } push ? push.ChallengeResult : null);
 
     [ResetsRunState]
     public static void Clear()

@@ -3,6 +3,7 @@ using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Engine.Physics;
 using Orrinet.Game.Core;
+using Orrinet.Game.Server;
 
 namespace Orrinet.Game.Level;
 
@@ -193,7 +194,7 @@ public class OrrinetGame : Behaviour
                 if (progress != null) progress.ReportGamepackProgress(pack, s?.LevelName ?? "", order, score, stars);
                 else Log.Error("OrrinetGame: no level progress; the won level is not recorded");
                 ShowPopup(PopupType.game_play_classic_won);
-                Hook(LevelLinks.levelCompliteMilk, "milk", h => h(pack));
+                Hook(LevelLinks.MilkHook, "milk", h => h(pack));
                 break;
             }
             case LevelType.cookie:
@@ -202,8 +203,8 @@ public class OrrinetGame : Behaviour
                 Pay(coins, fish, "LevelCookieComplite");
                 if (s != null)
                 {
-                    Hook(LevelLinks.levelCompliteCookie, "cookie", h => h(s.Cookie, s.LevelNum, s.LevelsCount));
-                    Hook(LevelLinks.levelCompliteCookieMessages, "cookie messages", h => h(s.CookieMessagePack, s.CookieMessageNum, s.CookieMessageCount));
+                    Hook(LevelLinks.CookieHook, "cookie", h => h(s.Cookie, s.LevelNum, s.LevelsCount));
+                    Hook(LevelLinks.CookieMessagesHook, "cookie messages", h => h(s.CookieMessagePack, s.CookieMessageNum, s.CookieMessageCount));
                 }
                 break;
             case LevelType.fortune when KeysCounter.instance is { IsWon: true }:
@@ -211,7 +212,7 @@ public class OrrinetGame : Behaviour
                 chest?.OnWon();
                 Pay(coins, fish, "LevelFortuneComplite");
                 Invoke(ShowFortuneWonPopup, 2f);
-                if (s != null) Hook(LevelLinks.levelCompliteFortuneLevels, "fortune", h => h(s.Fortune, s.LevelNum, s.LevelsCount));
+                if (s != null) Hook(LevelLinks.FortuneHook, "fortune", h => h(s.Fortune, s.LevelNum, s.LevelsCount));
                 break;
             case LevelType.fortune:
                 FortuneEvent(AnalyticsProgressionStatus.Fail);
@@ -247,8 +248,8 @@ public class OrrinetGame : Behaviour
         ShowPopup(PopupType.game_play_challenge_game_over);
         Dictor(LossAnnouncer);
         string cat = (s?.LastCatIdChallenge ?? 0).ToString(CultureInfo.InvariantCulture);
-        ChallengeScoreCallback first = LevelLinks.challengeResult ?? KeepForResend;
-        if (LevelLinks.challengeSendScore is not { } send)
+        ChallengeScoreCallback first = LevelLinks.ChallengeResultHook ?? KeepForResend;
+        if (LevelLinks.ChallengeSend is not { } send)
         {
             // Offline: the upload never finishes, so both callbacks hear nothing.
             Log.Warning("OrrinetGame: no challenge upload is connected; the result is kept for a later resend");
@@ -265,7 +266,7 @@ public class OrrinetGame : Behaviour
     {
         string error = reply?["error"].Value ?? "";
         if (reply == null || error == "You are not a participant" || error == "You don't have this cat")
-            Orrinet.Game.Modes.FatCat.FatCatResults.AddResult(uuid, catId, score);
+            FatCatResults.AddResult(uuid, catId, score);
     }
 
     /// <summary>The second callback of the challenge score upload.</summary>

@@ -4,6 +4,7 @@ using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
 using Orrinet.Game.Map;
+using Orrinet.Game.Startup;
 
 namespace Orrinet.Game.Scenes;
 

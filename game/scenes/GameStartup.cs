@@ -2,6 +2,7 @@ using Orrinet.Engine;
 using Orrinet.Engine.Hosting;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
+using Orrinet.Game.Startup;
 
 namespace Orrinet.Game.Scenes;
 

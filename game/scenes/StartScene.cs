@@ -7,6 +7,7 @@ using Orrinet.Engine.UI;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Server;
+using Orrinet.Game.Startup;
 
 namespace Orrinet.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Orrinet.Engine.Rendering;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Scenes;
+using Orrinet.Game.Startup;
 
 namespace Orrinet.WindowTestApp;
 

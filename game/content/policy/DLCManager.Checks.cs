@@ -318,13 +318,4 @@ public sealed partial class DLCManager
         string last = DLCResource.GetLastUploadedPack(type);
         if (last == pack && UsedItemsSaver.IsReached(name, last) && !IsQueued(type)) CheckResourceSilent(type, false);
     }
-
-    /// <summary>Wires the level controller's hooks to this service.</summary>
-    public static void WireLevelHooks()
-    {
-        Level.LevelLinks.levelCompliteMilk = pack => instance?.LevelCompliteMilk(pack);
-        Level.LevelLinks.levelCompliteCookie = (p, n, c) => instance?.LevelCompliteCookie(p, n, c);
-        Level.LevelLinks.levelCompliteCookieMessages = (p, n, c) => instance?.LevelCompliteCookieMessages(p, n, c);
-        Level.LevelLinks.levelCompliteFortuneLevels = (p, n, c) => instance?.LevelCompliteFortuneLevels(p, n, c);
-    }
 }

@@ -70,8 +70,7 @@ public sealed partial class DLCManager : Behaviour
 
     protected override void Awake()
     {
-        if (!s_instance.Claim(this, "One DLCManagerZero Destroyed", surviveLoads: true)) return;
-        WireLevelHooks();
+        s_instance.Claim(this, "One DLCManagerZero Destroyed", surviveLoads: true);
     }
 
     protected override void OnDestroy()

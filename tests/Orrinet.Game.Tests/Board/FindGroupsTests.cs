@@ -1,4 +1,5 @@
 using Orrinet.Game.Board;
+using Orrinet.Game.Level;
 using static Orrinet.Game.Tests.Board.BoardText;
 
 namespace Orrinet.Game.Tests.Board;

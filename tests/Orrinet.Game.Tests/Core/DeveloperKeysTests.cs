@@ -1,7 +1,6 @@
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Core;
-using Orrinet.Game.Modes.FatCat;
 
 namespace Orrinet.Game.Tests.Core;
 

@@ -1,4 +1,3 @@
-using NetArchTest.Rules;
 using Orrinet.Game.Core;
 
 namespace Orrinet.Game.Tests.Core;
@@ -17,81 +16,74 @@ public class SubsystemDirectionTests
         ["Board"],
         ["Modes"],
         ["Map"],
+        ["Startup"],
         ["Scenes"],
     ];
 
-    // Today's reaches upwards or sideways: type (below the game's namespace) -> subsystem it may use.
-    private static readonly (string Type, string Uses)[] Exceptions =
+    // Today's reaches upwards or sideways, each by the type that reaches and the type it reaches.
+    private static readonly (string User, string Used)[] Exceptions =
     [
-        ("Core.AudioManager", "Content"),
-        ("Core.AudioMusicPlayer", "Content"),
-        ("Core.DeviceLanguage", "Content"),
-        ("Core.LoadingScreen", "Content"),
-        ("Core.StartSceneLogic", "Content"),
-        ("Core.StartSceneLogic", "Level"),
-        ("Core.StartSceneLogic", "Server"),
-        ("Core.Managers", "Server"),
-        ("Core.Managers", "Level"),
-        ("Core.SettingsController", "Server"),
-        ("Core.SettingsController", "Modes"),
-        ("Core.CheckVersion", "Server"),
-        ("Core.InterfaceArt", "Content"),
-        ("Content.ContentTemplates", "Board"),
-        ("Content.ContentTemplates", "Map"),
-        ("Content.CatPreviewPicture", "Board"),
-        ("Content.ChooseCatItem", "Level"),
-        ("Content.DLCManager", "Level"),
-        ("Content.SplashScreenLogic", "Level"),
-        ("Content.SplashScreenLogic", "Server"),
-        ("Level.ScoreSpawnEvent", "Board"),
-        ("Level.ScoreSpawner", "Board"),
-        ("Level.SuperPanel", "Board"),
-        ("Level.PopupTutorialEnd", "Board"),
-        ("Level.TutorialController", "Board"),
-        ("Level.GridPointMask", "Board"),
-        ("Level.OrrinetGame", "Modes"),
-        ("Server.SyncProfileSendProgress", "Modes"),
-        ("Server.SyncProfileSendProgress", "Level"),
-        ("Server.ServerConnection", "Level"),
-        ("Server.SyncProfile", "Content"),
-        ("Server.SyncProfile", "Level"),
-        ("Server.SyncProfile", "Modes"),
-        ("Server.SyncProfileSendProgress", "Content"),
-        ("Server.PopupVKLogin", "Level"),
+        ("Content.CatPreviewPicture", "Board.CatAnimations"),
+        ("Content.ContentTemplates", "Board.BoardTemplateTypes"),
+        ("Content.ContentTemplates", "Map.GamePackMap"),
+        ("Content.ContentTemplates", "Map.TreasurySprites"),
+        ("Content.SplashScreenLogic", "Server.LoginManager"),
+        ("Core.AudioManager", "Content.DLCDictor"),
+        ("Core.AudioManager", "Content.DLCOther"),
+        ("Core.AudioManager", "Content.DLCPack"),
+        ("Core.AudioMusicPlayer", "Content.DLCOther"),
+        ("Core.AudioMusicPlayer", "Content.DLCPack"),
+        ("Core.InterfaceArt", "Content.BuiltInContent"),
+        ("Core.LoadingScreen", "Content.AssetbundleManager"),
+        ("Core.Managers", "Server.LoginManager"),
+        ("Core.Managers", "Server.ServerConnection"),
+        ("Core.Managers", "Server.SocialApiManager"),
+        ("Core.Managers", "Server.SyncProfileSendProgress"),
+        ("Core.SettingsController", "Server.SocialApi"),
+        ("Core.SettingsController", "Server.SocialApiManager"),
+        ("Level.GridPointMask", "Board.Grid"),
+        ("Level.PopupTutorialEnd", "Board.CatAnimations"),
+        ("Level.SuperPanel", "Board.Grid"),
+        ("Level.SuperPanel", "Board.GridState"),
+        ("Level.TutorialController", "Board.Grid"),
+        ("Server.SyncProfile", "Content.DLCCatlist"),
+        ("Server.SyncProfile", "Content.DLCManager"),
+        ("Server.SyncProfile", "Content.UsedItemsSaver"),
+        ("Server.SyncProfileSendProgress", "Content.DLCCatlist"),
+        ("Server.SyncProfileSendProgress", "Content.UsedItemsSaver"),
     ];
 
-    private static int LayerOf(string subsystem) => Array.FindIndex(Layers, l => l.Contains(subsystem));
+    private static HashSet<(string User, string Used)> GameReaches() =>
+        TypeReaches.Of(typeof(Managers).Assembly.Location, Game);
 
-    private static IEnumerable<(string From, string To)> Forbidden() =>
-        from user in Layers.SelectMany(l => l)
-        from used in Layers.SelectMany(l => l)
-        where user != used && LayerOf(used) >= LayerOf(user)
-        select (user, used);
-
-    private static List<string> Violations()
+    /// <summary>Every reach from a type to one on its own layer or above that is not listed.</summary>
+    public static List<string> Violations(IEnumerable<(string User, string Used)> reaches, string[][] layers,
+        IReadOnlyCollection<(string User, string Used)> exceptions)
     {
-        var assembly = typeof(Managers).Assembly;
-        var found = new List<string>();
-        foreach (var (from, to) in Forbidden())
-        {
-            var result = Types.InAssembly(assembly).That().ResideInNamespace($"{Game}.{from}")
-                .ShouldNot().HaveDependencyOn($"{Game}.{to}").GetResult();
-            if (result.IsSuccessful) continue;
-            foreach (string type in result.FailingTypeNames ?? [])
-            {
-                string name = type[(Game.Length + 1)..];
-                string outer = name.Split('/')[0];
-                if (!Exceptions.Contains((outer, to))) found.Add($"{name} uses {to}");
-            }
-        }
-        return found;
+        int LayerOf(string key) => Array.FindIndex(layers, l => l.Contains(key.Split('.')[0]));
+        return reaches
+            .Where(r => r.User.Split('.')[0] != r.Used.Split('.')[0] && LayerOf(r.Used) >= LayerOf(r.User))
+            .Where(r => !exceptions.Contains(r))
+            .Select(r => $"{r.User} uses {r.Used}")
+            .Order(StringComparer.Ordinal)
+            .ToList();
     }
 
     [Fact]
     public void EverySubsystemUsesOnlyTheLayersBelowIt()
     {
-        var found = Violations();
+        var found = Violations(GameReaches(), Layers, Exceptions);
         Assert.True(found.Count == 0, "Against the directions in docs/ARCHITECTURE.md:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void EveryListedExceptionIsStillAReach()
+    {
+        // The list only shrinks: a reach that has gone must leave the list with it.
+        var reaches = GameReaches();
+        var stale = Exceptions.Where(e => !reaches.Contains(e)).Select(e => $"{e.User} uses {e.Used}").ToList();
+        Assert.True(stale.Count == 0, "Listed but no longer a reach; remove from the list:\n" + string.Join("\n", stale));
+        Assert.Equal(Exceptions.Length, Exceptions.Distinct().Count());
     }
 
     [Fact]
@@ -102,17 +94,30 @@ public class SubsystemDirectionTests
             .Where(n => n.StartsWith(Game + ".", StringComparison.Ordinal))
             .Select(n => n[(Game.Length + 1)..].Split('.')[0])
             .Distinct();
-        Assert.All(subsystems, s => Assert.True(LayerOf(s) >= 0, $"{Game}.{s} has no layer in docs/ARCHITECTURE.md"));
+        Assert.All(subsystems, s => Assert.True(Array.FindIndex(Layers, l => l.Contains(s)) >= 0, $"{Game}.{s} has no layer in docs/ARCHITECTURE.md"));
     }
 
     [Fact]
-    public void TheRuleSeesAReachUpwards()
+    public void TheRuleSeesAPlantedReachAndAListedTypeReachingASecondType()
     {
-        // The board uses the level's services, so the reverse rule must find it.
-        var result = Types.InAssembly(typeof(Managers).Assembly).That().ResideInNamespace($"{Game}.Board")
-            .ShouldNot().HaveDependencyOn($"{Game}.Level").GetResult();
-        Assert.False(result.IsSuccessful);
-        Assert.Contains(Forbidden(), p => p == ("Level", "Board"));
-        Assert.DoesNotContain(Forbidden(), p => p == ("Board", "Level"));
+        const string Root = "Orrinet.Game.Tests.Core.Planted";
+        var reaches = TypeReaches.Of(typeof(SubsystemDirectionTests).Assembly.Location, Root);
+        string[][] layers = [["Low"], ["High"]];
+        Assert.Contains(("Low.Reacher", "High.Target"), reaches);
+
+        // Unlisted: both reaches upwards are found; the use downwards is not.
+        Assert.Equal(["Low.Reacher uses High.Second", "Low.Reacher uses High.Target"], Violations(reaches, layers, []));
+        // Listed for one type: the second type it reaches is still found.
+        Assert.Equal(["Low.Reacher uses High.Second"], Violations(reaches, layers, [("Low.Reacher", "High.Target")]));
+        Assert.Empty(Violations(reaches, layers, [("Low.Reacher", "High.Target"), ("Low.Reacher", "High.Second")]));
+    }
+
+    [Fact]
+    public void TheReachesSeeBodiesLocalsAndNestedTypes()
+    {
+        var reaches = GameReaches();
+        // Known uses of the game: a field type, a method body's call, a lambda inside a method.
+        Assert.Contains(reaches, r => r.User == "Board.Grid" && r.Used.StartsWith("Level.", StringComparison.Ordinal));
+        Assert.Contains(reaches, r => r.User.StartsWith("Scenes.", StringComparison.Ordinal) && r.Used == "Core.Managers");
     }
 }

@@ -267,7 +267,7 @@ public class OfflineChallengeTests
     public void Offline_a_challenge_result_opens_the_error_popup_and_waits_in_the_resend_queue()
     {
         using var w = new LevelWorld(LevelType.challenge);
-        Orrinet.Game.Modes.FatCat.FatCatResults.RemoveAll();
+        FatCatResults.RemoveAll();
         LevelLinks.challengeSendScore = null;
         LevelLinks.challengeResult = null;
         w.Score.AddHamWight(700);
@@ -275,7 +275,7 @@ public class OfflineChallengeTests
         w.Game.OnGameOver(2);
 
         Assert.Equal([PopupType.game_play_challenge_game_over, PopupType.game_play_challenge_error], w.OpenedTypes);
-        var queued = Assert.Single(Orrinet.Game.Modes.FatCat.FatCatResults.GetResults().Children);
+        var queued = Assert.Single(FatCatResults.GetResults().Children);
         Assert.Equal(("ch-7", "42", "700"), (queued["uuid"].Value, queued["catid"].Value, queued["score"].Value));
         Assert.Empty(w.Broadcasts);
     }

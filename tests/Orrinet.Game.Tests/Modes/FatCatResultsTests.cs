@@ -1,6 +1,6 @@
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
-using Orrinet.Game.Modes.FatCat;
+using Orrinet.Game.Core;
 using Orrinet.Game.Tests.Core;
 
 namespace Orrinet.Game.Tests.Modes;

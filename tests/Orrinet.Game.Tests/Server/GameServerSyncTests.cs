@@ -2,7 +2,6 @@ using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Core;
 using Orrinet.Game.Level;
-using Orrinet.Game.Modes.FatCat;
 using Orrinet.Game.Server;
 using Orrinet.GameServer;
 
@@ -174,10 +173,10 @@ public class GameServerSyncTests
         var push = new GameObject("push").AddComponent<SyncProfileSendProgress>();
         Managers.syncProfileSendProgress = push;
         LevelLinks.Clear();
-        Managers.ConnectChallengeUpload();
 
+        // With nothing set in the slots, the level reaches the live server client and profile push.
         string? second = null;
-        LevelLinks.challengeSendScore!(uuid, "1", 1520, LevelLinks.challengeResult!, (a, _, _, _) => second = a?["error"].Value ?? "none");
+        LevelLinks.ChallengeSend!(uuid, "1", 1520, LevelLinks.ChallengeResultHook!, (a, _, _, _) => second = a?["error"].Value ?? "none");
         await w.Until(() => second != null && w.Faults.Count("/api/challenges/participate/") == 1);
 
         // Not a participant: the score is queued and the player joins, so the resend can land.

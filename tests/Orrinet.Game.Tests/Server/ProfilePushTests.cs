@@ -2,7 +2,6 @@ using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Core;
-using Orrinet.Game.Modes.FatCat;
 using Orrinet.Game.Server;
 using Orrinet.GameServer;
 

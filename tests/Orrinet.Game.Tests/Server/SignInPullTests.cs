@@ -3,7 +3,6 @@ using Orrinet.Engine;
 using Orrinet.Engine.Json;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
-using Orrinet.Game.Modes.FatCat;
 using Orrinet.Game.Server;
 using Orrinet.GameServer;
 

@@ -2,6 +2,7 @@ using Orrinet.Engine;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Scenes;
+using Orrinet.Game.Startup;
 
 namespace Orrinet.Game.Tests.Startup;
 

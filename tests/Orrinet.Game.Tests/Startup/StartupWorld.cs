@@ -5,6 +5,7 @@ using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Scenes;
 using Orrinet.Game.Server;
+using Orrinet.Game.Startup;
 using Orrinet.Game.Tests.Core;
 
 namespace Orrinet.Game.Tests.Startup;

@@ -1,6 +1,7 @@
 using Orrinet.Engine;
 using Orrinet.Game.Core;
 using Orrinet.Game.Server;
+using Orrinet.Game.Startup;
 using Orrinet.Game.Tests.Server;
 
 namespace Orrinet.Game.Tests.Startup;

@@ -1,4 +1,5 @@
 using Orrinet.Game.Board;
+using Orrinet.Game.Level;
 
 namespace Orrinet.Game.Tests.Board.Literal;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Orrinet.Engine;
 using Orrinet.Engine.Json;
-using Orrinet.Game.Core;
 
-namespace Orrinet.Game.Modes.FatCat;
+namespace Orrinet.Game.Core;
 
 /// <summary>
 /// Challenge scores the server did not take yet, queued oldest first under the preference

@@ -1,7 +1,6 @@
 using Orrinet.Engine;
-using Orrinet.Game.Core;
 
-namespace Orrinet.Game.Level;
+namespace Orrinet.Game.Core;
 
 /// <summary>Prepares the profile for a new player's very first level and opens it.</summary>
 public static class TutorialInitSettings

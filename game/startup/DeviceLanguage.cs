@@ -1,23 +1,9 @@
 using Orrinet.Engine;
 using System.Globalization;
 using Orrinet.Game.Content;
+using Orrinet.Game.Core;
 
-namespace Orrinet.Game.Core;
-
-/// <summary>Languages a device can report.</summary>
-public enum SystemLanguage
-{
-    Unknown,
-    English,
-    Russian,
-    Belarusian,
-    Ukrainian,
-    German,
-    French,
-    Spanish,
-    Japanese,
-    Other,
-}
+namespace Orrinet.Game.Startup;
 
 /// <summary>
 /// The device's language: the desktop locale (LC_ALL, LC_MESSAGES, LANG, else the user's culture) unless
