@@ -59,7 +59,8 @@ internal sealed unsafe class X11WindowPixels : IDisposable
     [DllImport(X11)] private static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
 
     // Xlib's handler ends the process on any error; a window of another program may vanish while the tree is
-    // walked. Errors on this connection are counted instead; others go to the handler that was there before.
+    // walked. While a read runs, errors on this connection are counted instead; others go to the handler that
+    // was there before, which is put back afterwards.
     private static IntPtr s_ours;
     private static int s_errors;
     private static delegate* unmanaged<IntPtr, IntPtr, int> s_previous;
@@ -84,7 +85,6 @@ internal sealed unsafe class X11WindowPixels : IDisposable
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             s_ours = d;
-            s_previous = XSetErrorHandler(&OnError);
             return new X11WindowPixels(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -99,8 +99,14 @@ internal sealed unsafe class X11WindowPixels : IDisposable
     {
         if (_display == IntPtr.Zero) return null;
         s_errors = 0;
-        var shot = ReadWindow(name);
-        XSync(_display, 0);
+        s_previous = XSetErrorHandler(&OnError);
+        ETexture? shot;
+        try
+        {
+            shot = ReadWindow(name);
+            XSync(_display, 0);
+        }
+        finally { XSetErrorHandler(s_previous); }
         if (s_errors == 0) return shot;
         Log.Error("Reading the window: the X server refused");
         _window = 0;

@@ -9,7 +9,8 @@ public class InterfaceWindowTests
     public void A_real_click_reaches_the_button_and_the_Cyrillic_label_is_drawn_inside_its_rectangle()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"orrinet-ui-{Guid.NewGuid():N}.png");
-        var game = GameProcess.Start(["--quit-after", "4", "--screenshot", shot, "--after", "2"], program: GameProcess.TestApp);
+        // Time enough for the clicks below before the quit, on a busy machine too.
+        var game = GameProcess.Start(["--quit-after", "8", "--screenshot", shot, "--after", "2"], program: GameProcess.TestApp);
         try
         {
             string window = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
