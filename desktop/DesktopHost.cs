@@ -22,7 +22,8 @@ internal static class DesktopHost
     /// <summary>Exit status when there is no display to open the window on.</summary>
     public const int NoDisplayExit = 3;
 
-    public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null)
+    /// <param name="drawNothing">Shows an empty window whatever the scene draws: how a test sees that its checks read the window.</param>
+    public static int Run(LaunchOptions options, Action<LaunchOptions>? buildFirstScene = null, bool drawNothing = false)
     {
         var display = X11Display.TryOpen();
         if (display == null)
@@ -48,7 +49,8 @@ internal static class DesktopHost
         if (options.DataDir != null) DataFolder.Set(options.DataDir);
         var graphics = new RaylibGraphics();
         runtime.Graphics.TextMeasurer = graphics;
-        FrameCapture.Backend = graphics;
+        using var capture = new WindowCapture(graphics);
+        FrameCapture.Backend = capture;
 
         var device = RaylibAudioBackend.TryOpen();
         IAudioBackend sound = device != null ? device : new SilentAudioBackend();
@@ -66,6 +68,7 @@ internal static class DesktopHost
         bool shotRequested = false;
         bool focused = true;
         var drawing = new GuardedDraw();
+        var blank = drawNothing ? new DrawList() : null;
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
@@ -87,7 +90,7 @@ internal static class DesktopHost
             focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), input.Apply);
 
-            drawing.Draw(() => graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight));
+            drawing.Draw(() => graphics.DrawFrame(blank ?? runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight));
             input.Harvest();
 
             if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;

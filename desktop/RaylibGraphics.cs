@@ -15,7 +15,7 @@ namespace Orrinet.Desktop;
 /// captures: a draw list is painted into an off-screen target and read back. A steady frame allocates
 /// nothing: the clip stack and the UTF-8 text buffer are kept, and text is walked line by line in place.
 /// </summary>
-internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDisposable
+internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
 {
     public const string FontFile = "fonts/DejaVuSans.ttf";
     private const int FontBaseSize = 64;
@@ -265,8 +265,6 @@ internal sealed unsafe class RaylibGraphics : IRenderBackend, ITextMeasurer, IDi
 
     public ETexture? RenderToImage(Camera camera, IReadOnlyList<GameObject>? onlyThese, int width, int height) =>
         Paint(FrameCapture.BuildCameraList(camera, onlyThese, width, height), width, height, camera.Name);
-
-    public ETexture? ReadScreen() => Paint(Graphics.Frame, Screen.Width, Screen.Height, "screen", opaque: true);
 
     /// <summary>Paints a draw list off-screen and reads it back, top row first.</summary>
     private ETexture? Paint(DrawList list, int width, int height, string name, bool opaque = false)

@@ -41,6 +41,7 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
         string shots = content.Folder;
         try
         {
+            var log = new GameLog(data);
             var game = Start(data, server.BaseAddress, lang, 90);
             try
             {
@@ -50,9 +51,8 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
                 string level = Path.Combine(shots, $"first-run-{lang}-level.png");
                 LevelWindow.WaitFor(window, splash, "the splash with the download card", CardShown);
                 LevelWindow.WaitFor(window, choice, "the cat choice", CatChoiceShown, seconds: 60);
-                Thread.Sleep(500);
-                LevelWindow.Click(window, (640, 400));
-                LevelWindow.WaitForPlay(window, level);
+                LevelWindow.ClickUntil(window, (640, 400), level, "the cat choice taking the tap", s => !CatChoiceShown(s));
+                LevelWindow.WaitForPlay(window, level, log);
                 foreach (var f in new[] { splash, choice, level }) File.Copy(f, Path.Combine(Path.GetTempPath(), "orrinet-" + Path.GetFileName(f)), true);
             }
             finally { Stop(game); }

@@ -25,18 +25,16 @@ public class FridgeWindowTests(InstalledContent content) : IClassFixture<Install
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitFor(window, shot, "the world map", LevelWindow.IsMap);
-            Assert.False(Red(LevelWindow.At(LevelWindow.Capture(window, shot), MapCountdown.X, MapCountdown.Y)), "no countdown before an opening");
+            var map = LevelWindow.WaitFor(window, shot, "the world map", LevelWindow.IsMap);
+            Assert.False(Red(LevelWindow.At(map, MapCountdown.X, MapCountdown.Y)), "no countdown before an opening");
 
             LevelWindow.Click(window, MapButton);
             LevelWindow.WaitFor(window, shot, "the open button after the restocking", s => Green(LevelWindow.At(s, OpenButton.X, OpenButton.Y)));
             LevelWindow.Click(window, OpenButton);
             LevelWindow.WaitFor(window, shot, "the pause's countdown in the popup", s => Blue(LevelWindow.At(s, OpenButton.X - 200, OpenButton.Y)));
 
-            // The close button takes taps again once the rewards have landed.
-            Thread.Sleep(1600);
-            LevelWindow.Click(window, Close);
-            LevelWindow.WaitFor(window, shot, "the countdown on the map's button", s => LevelWindow.IsMap(s) && Red(LevelWindow.At(s, MapCountdown.X, MapCountdown.Y)));
+            // The close button takes taps again once the rewards have landed; a tap before that is made again.
+            LevelWindow.ClickUntil(window, Close, shot, "the countdown on the map's button", s => LevelWindow.IsMap(s) && Red(LevelWindow.At(s, MapCountdown.X, MapCountdown.Y)), every: 5);
         }
         finally
         {

@@ -102,7 +102,8 @@ public static class GameProcess
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20_000)) { p.Kill(); Assert.Fail($"{file} {string.Join(' ', args)} did not end"); }
+        // A search that waits for the window (--sync) waits for the program to start, slow on a busy machine.
+        if (!p.WaitForExit(60_000)) { p.Kill(); Assert.Fail($"{file} {string.Join(' ', args)} did not end"); }
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {errTask.Result}");
         return outTask.Result;

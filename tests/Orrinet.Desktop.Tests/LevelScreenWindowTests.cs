@@ -20,12 +20,17 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     private static bool Dimmed((int R, int G, int B) c) => c is { R: > 8 and < 35, G: > 25 and < 50, B: > 55 and < 95 };
 
 
-    private static GameProcess.Running Start(string dataDir, params string[] more) =>
-        GameProcess.Start(new[] { "--data-dir", dataDir, "--seed", "3", "--quit-after", "60" }.Concat(more).ToArray());
-
-    private static void Run(GameProcess.Running game, Action<string> steps)
+    /// <summary>The game, and its log from before its start.</summary>
+    private static (GameProcess.Running Game, GameLog Log) Start(string dataDir, params string[] more)
     {
-        try { steps(LevelWindow.Find()); }
+        var log = new GameLog(dataDir);
+        return (GameProcess.Start(new[] { "--data-dir", dataDir, "--seed", "3", "--quit-after", "60" }.Concat(more).ToArray()), log);
+    }
+
+    private static void Run((GameProcess.Running Game, GameLog Log) started, Action<string, GameLog> steps)
+    {
+        var game = started.Game;
+        try { steps(LevelWindow.Find(), started.Log); }
         finally
         {
             // The next test must not find this window.
@@ -37,16 +42,17 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     [Fact]
     public void A_milk_level_opens_through_the_curtain_with_its_boosters_and_escape_pauses_it_and_the_map_button_leaves_it()
     {
-        Run(Start(content.DataDir), window =>
+        Run(Start(content.DataDir), (window, log) =>
         {
             LevelWindow.StartFirstLevelFromMap(window, Shot("map"));
             LevelWindow.PassCurtain(window, Shot("curtain"));
-            LevelWindow.WaitForPlay(window, Shot("milk"));
-            var level = LevelWindow.Capture(window, Shot("milk"));
+            LevelWindow.WaitForPlay(window, Shot("milk"), log);
+            // (The list's first level is the lesson, whose darkening may lie over the panel.)
+            static int Points(Texture2D s) => LevelWindow.Count(s, 90, 15, 190, 55, c => LevelWindow.Slot(c) || Dimmed(c));
+            var level = LevelWindow.WaitFor(window, Shot("milk"), "the milk level's points slot", s => Points(s) > 2000);
             // No keys panel in a milk level; the score bar's track runs beside the points.
             Assert.True(LevelWindow.Count(level, 1040, 15, 1180, 55, LevelWindow.Slot) < 300);
-            // (The list's first level is the lesson, whose darkening may lie over the panel.)
-            Assert.True(LevelWindow.Count(level, 90, 15, 190, 55, c => LevelWindow.Slot(c) || Dimmed(c)) > 2000);
+            Assert.True(Points(level) > 2000);
 
             // The key goes to the focused window; while play has not begun or the key was lost, it is pressed again
             // (a press while the popup is up changes nothing).
@@ -73,37 +79,40 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
     [MemberData(nameof(OtherLevels))]
     public void A_level_of_each_special_type_starts_from_its_popup_with_its_own_top_panel(string level, string panel)
     {
-        Run(Start(content.DataDir, "--level", level), window =>
+        Run(Start(content.DataDir, "--level", level), (window, _) =>
         {
             // The start popup's play button slides the board in.
-            LevelWindow.WaitFor(window, Shot("start"), "the start popup", s => LevelWindow.Count(s, 520, 475, 760, 520, c => c is { R: < 110, G: > 150, B: < 130 }) > 3000);
-            LevelWindow.Click(window, StartPlay);
-            Thread.Sleep(4000);
-            var shot = LevelWindow.Capture(window, Shot(panel));
-            bool boosters = LevelWindow.BoostersShown(shot);
-            int keys = LevelWindow.Count(shot, 1050, 15, 1170, 55, LevelWindow.Slot);
-            int weightBar = LevelWindow.Count(shot, 560, 28, 960, 42, c => c is { R: < 40, G: > 50 and < 75, B: > 95 and < 125 });
-            Assert.Equal(panel == "boosters", boosters);
-            Assert.Equal(panel == "keys", keys > 2500);
-            Assert.Equal(panel == "weight", weightBar > 2000);
+            static bool StartPopup(Texture2D s) => LevelWindow.Count(s, 520, 475, 760, 520, c => c is { R: < 110, G: > 150, B: < 130 }) > 3000;
+            LevelWindow.WaitFor(window, Shot("start"), "the start popup", StartPopup);
+            LevelWindow.ClickUntil(window, StartPlay, Shot("start"), "the start popup taking the tap", s => !StartPopup(s));
+            static bool Boosters(Texture2D s) => LevelWindow.BoostersShown(s);
+            static bool Keys(Texture2D s) => LevelWindow.Count(s, 1050, 15, 1170, 55, LevelWindow.Slot) > 2500;
+            static bool Weight(Texture2D s) => LevelWindow.Count(s, 560, 28, 960, 42, c => c is { R: < 40, G: > 50 and < 75, B: > 95 and < 125 }) > 2000;
             // Every timed level shows its countdown: the clock's white face in its slot.
             int timerX = panel == "weight" ? 160 : 730;
-            Assert.True(LevelWindow.Count(shot, timerX - 60, 15, timerX + 60, 55, LevelWindow.Slot) > 1200, "the countdown's slot is drawn");
+            bool Countdown(Texture2D s) => LevelWindow.Count(s, timerX - 60, 15, timerX + 60, 55, LevelWindow.Slot) > 1200;
+            Func<Texture2D, bool> own = panel switch { "boosters" => Boosters, "keys" => Keys, _ => Weight };
+            var shot = LevelWindow.WaitFor(window, Shot(panel), $"the {panel} panel and the countdown", s => own(s) && Countdown(s));
+            Assert.Equal(panel == "boosters", Boosters(shot));
+            Assert.Equal(panel == "keys", Keys(shot));
+            Assert.Equal(panel == "weight", Weight(shot));
+            Assert.True(Countdown(shot), "the countdown's slot is drawn");
         });
     }
 
     [Fact]
     public void A_hammer_strike_on_a_ball_shows_the_swinging_hammer()
     {
-        Run(Start(content.DataDir, "--level", "milk_new_york_settings/level_03"), window =>
+        Run(Start(content.DataDir, "--level", "milk_new_york_settings/level_03"), (window, log) =>
         {
-            LevelWindow.WaitForPlay(window, Shot("hammer-wait"));
+            LevelWindow.WaitForPlay(window, Shot("hammer-wait"), log);
             var ball = LevelWindow.Pixel(4, 2);
             LevelWindow.Click(window, (1071, 35));
             GameProcess.Tool("xdotool", "mousemove", "--window", window, ball.X.ToString(CultureInfo.InvariantCulture), ball.Y.ToString(CultureInfo.InvariantCulture), "click", "1");
-            // The strike lasts 0.7 s: the hammer's grey head shows over the board near the cell.
+            // The strike lasts 0.7 s: the hammer's grey head shows over the board near the cell. The watch starts
+            // when the click is sent; on a busy machine the game may take it a while later.
             bool seen = false;
-            var until = DateTime.UtcNow.AddSeconds(1.5);
+            var until = DateTime.UtcNow.AddSeconds(10);
             while (!seen && DateTime.UtcNow < until)
             {
                 var s = LevelWindow.Capture(window, Shot("hammer"));

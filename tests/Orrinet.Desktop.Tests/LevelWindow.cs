@@ -85,12 +85,6 @@ public static class LevelWindow
         log.WaitFor("OrrinetGame: play begins");
     }
 
-    /// <summary>Waits for the level screen, then a few seconds for play to begin (where no game log is read).</summary>
-    public static void WaitForPlay(string window, string file)
-    {
-        WaitFor(window, file, "the level screen", BoostersShown);
-        Thread.Sleep(6000);
-    }
 
     // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left
     // of its number; the level popup's ribbon and its play button sit in the middle of the window.
@@ -120,6 +114,38 @@ public static class LevelWindow
     {
         WaitFor(window, file, "the level curtain", s => At(s, 100, 360) is { R: < 70, G: > 80 and < 110, B: > 140 } && Cream(At(s, 640, 460)));
         Click(window, (640, 556));
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="at"/> until <paramref name="done"/> holds: a click that came before the screen took
+    /// taps (its buttons still sliding in, a count-up still running) is made again after <paramref name="every"/> seconds.
+    /// </summary>
+    public static void ClickUntil(string window, (int X, int Y) at, Func<bool> done, string what, int seconds = 40, double every = 4) =>
+        ClickUntil(window, [at], done, what, seconds, every);
+
+    /// <summary>The same with clicks on several places in turn, all made again each time.</summary>
+    public static void ClickUntil(string window, (int X, int Y)[] clicks, Func<bool> done, string what, int seconds = 40, double every = 4)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            foreach (var at in clicks) Click(window, at);
+            var next = DateTime.UtcNow.AddSeconds(every);
+            while (DateTime.UtcNow < next)
+            {
+                if (done()) return;
+                if (DateTime.UtcNow >= until) Assert.Fail($"{what} did not happen in {seconds} s of clicks on {string.Join(", ", clicks)}");
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    /// <summary>The same, until the window shows what <paramref name="seen"/> looks for; that picture.</summary>
+    public static Texture2D ClickUntil(string window, (int X, int Y) at, string file, string what, Func<Texture2D, bool> seen, int seconds = 40, double every = 4)
+    {
+        Texture2D? shot = null;
+        ClickUntil(window, at, () => seen(shot = Capture(window, file)), what, seconds, every);
+        return shot!;
     }
 
     public static void Click(string window, (int X, int Y) at)

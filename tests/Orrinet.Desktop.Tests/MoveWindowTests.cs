@@ -52,7 +52,7 @@ public class MoveWindowTests(InstalledContent content) : IClassFixture<Installed
             string window = LevelWindow.Find();
             LevelWindow.WaitForPlay(window, Shot(name + "-waiting"), log);
             prepare?.Invoke(window);
-            before = LevelWindow.Capture(window, Shot(name + "-before"));
+            before = LevelWindow.WaitFor(window, Shot(name + "-before"), "the ball where the level puts it", s => Reddish(s, from) && !Reddish(s, to));
             LevelWindow.Click(window, from);
             LevelWindow.Click(window, to);
             after = LevelWindow.WaitFor(window, Shot(name + "-after"), "the ball at the clicked cell", s => Reddish(s, to) && !Reddish(s, from), seconds: 10);

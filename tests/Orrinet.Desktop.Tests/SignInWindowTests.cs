@@ -48,7 +48,7 @@ public class SignInWindowTests
             Assert.True(DateTime.UtcNow < until && !server.HasExited, "the game server did not start");
             Thread.Sleep(100);
         }
-        Thread.Sleep(100);
+        // The server writes the file whole (a rename), so a file that is there holds the address.
         address = File.ReadAllText(portFile).Trim();
         return server;
     }
@@ -88,8 +88,7 @@ public class SignInWindowTests
                 string text = WaitForLog(log, "Scene loaded: \"world map\"");
                 Assert.Contains("LoginPlatformVkMobile: OnSignedInVK", text, StringComparison.Ordinal);
                 Assert.DoesNotContain("SyncUserProfile received error", text, StringComparison.Ordinal);
-                Thread.Sleep(1500);
-                LevelWindow.Capture(window, Path.Combine(folder, "3-map.png"));
+                LevelWindow.WaitFor(window, Path.Combine(folder, "3-map.png"), "the world map after signing in", LevelWindow.IsMap);
 
                 string tokens = Path.Combine(data, "user-token.json");
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokens));

@@ -24,6 +24,12 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
         Assert.Fail($"the log never said \"{line}\":\n{(File.Exists(Log(data)) ? ReadShared(Log(data)) : "(no log)")}");
     }
 
+    private static bool Logged(string data, string line) => File.Exists(Log(data)) && ReadShared(Log(data)).Contains(line, StringComparison.Ordinal);
+
+    /// <summary>Clicks <paramref name="clicks"/> in turn, again after a while, until the log says <paramref name="line"/>.</summary>
+    private static void ClicksUntil(string window, string data, (int X, int Y)[] clicks, string line) =>
+        LevelWindow.ClickUntil(window, clicks, () => Logged(data, line), $"the log saying \"{line}\"");
+
     private static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -56,25 +62,28 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
 
             // Frame 0, the welcome: its button under the bubble in the middle.
             WaitForLog(data, "Tutorial: frame 0 (message)");
-            Thread.Sleep(600);
-            var welcome = LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-0.png"));
             // The board is darkened around the help: a cell of the board is far darker than in play.
-            Assert.True(LevelWindow.At(welcome, Cell(11, 7).X, Cell(11, 7).Y) is { B: < 150 });
-            LevelWindow.Click(window, (725, 482));
+            LevelWindow.WaitFor(window, Path.Combine(content.Folder, "tutorial-0.png"), "the darkened board",
+                s => LevelWindow.At(s, Cell(11, 7).X, Cell(11, 7).Y) is { B: < 150 });
+            ClicksUntil(window, data, [(725, 482)], "Tutorial: frame 1 (move_start)");
 
-            WaitForLog(data, "Tutorial: frame 1 (move_start)");
-            Thread.Sleep(500);
-            var pick = LevelWindow.Capture(window, Path.Combine(content.Folder, "tutorial-1.png"));
             // The masked cell stays bright under its golden frame; its neighbour is dark.
             // (The cell's own light background, beside its ball, inside the frame.)
-            var lit = LevelWindow.At(pick, Cell(8, 6).X - 26, Cell(8, 6).Y - 32);
-            var dark = LevelWindow.At(pick, Cell(6, 5).X - 26, Cell(6, 5).Y - 32);
-            Assert.True(lit.R + lit.G + lit.B > dark.R + dark.G + dark.B + 200, $"lit {lit} dark {dark}");
-            // A click on another ball is no lesson: the frame stays.
+            static int Sum((int R, int G, int B) c) => c.R + c.G + c.B;
+            static (int, int, int) Lit(Texture2D s) => LevelWindow.At(s, Cell(8, 6).X - 26, Cell(8, 6).Y - 32);
+            static (int, int, int) Dark(Texture2D s) => LevelWindow.At(s, Cell(6, 5).X - 26, Cell(6, 5).Y - 32);
+            var pick = LevelWindow.WaitFor(window, Path.Combine(content.Folder, "tutorial-1.png"), "the lit cell of the lesson's pick",
+                s => Sum(Lit(s)) > Sum(Dark(s)) + 200);
+            Assert.True(Sum(Lit(pick)) > Sum(Dark(pick)) + 200, $"lit {Lit(pick)} dark {Dark(pick)}");
+            // A click on another ball is no lesson: the frame stays for as long as it is watched.
             LevelWindow.Click(window, Cell(9, 0));
-            Thread.Sleep(500);
-            Assert.DoesNotContain("Tutorial: frame 2", ReadShared(Log(data)));
-            LevelWindow.Click(window, Cell(8, 6));
+            var watch = DateTime.UtcNow.AddSeconds(1);
+            while (DateTime.UtcNow < watch)
+            {
+                Assert.False(Logged(data, "Tutorial: frame 2"), "a click on another ball moved the lesson on");
+                Thread.Sleep(100);
+            }
+            ClicksUntil(window, data, [Cell(8, 6)], "Tutorial: frame 2");
 
             // The rest of the lesson: each frame, then the clicks it asks for.
             (string Frame, (int X, int Y)[] Clicks)[] steps =
@@ -87,19 +96,16 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
                 ("7 (move_cat_start)", [Cell(2, 3)]),
                 ("8 (move_cat_end)", [Cell(8, 3)]),
             ];
-            foreach (var (frame, clicks) in steps)
+            // A click the frame came too early for is made again once the next frame has not come.
+            for (int i = 0; i < steps.Length; i++)
             {
-                WaitForLog(data, "Tutorial: frame " + frame);
-                Thread.Sleep(500);
-                foreach (var at in clicks) LevelWindow.Click(window, at);
+                WaitForLog(data, "Tutorial: frame " + steps[i].Frame);
+                ClicksUntil(window, data, steps[i].Clicks, i + 1 < steps.Length ? "Tutorial: frame " + steps[i + 1].Frame : "Tutorial: ended");
             }
 
-            WaitForLog(data, "Tutorial: ended");
             WaitForLog(data, "Level Complite milk");
-            Thread.Sleep(1500);
-            var end = LevelWindow.Capture(window, shot);
             // The end popup's cream frame is up over the board.
-            Assert.True(LevelWindow.Count(end, 300, 240, 980, 300, LevelWindow.Cream) > 8000);
+            LevelWindow.WaitFor(window, shot, "the lesson's end popup", s => LevelWindow.Count(s, 300, 240, 980, 300, LevelWindow.Cream) > 8000);
             Assert.DoesNotContain("[error]", ReadShared(Log(data)));
         }
         finally
@@ -122,26 +128,23 @@ public class TutorialWindowTests(InstalledContent content) : IClassFixture<Insta
         string data = FreshData("won");
         string level = Path.Combine(content.Folder, "three-stars.json");
         File.WriteAllText(level, ThreeStars);
+        var log = new GameLog(data);
         var game = GameProcess.Start(["--data-dir", data, "--level", level, "--lang", "en", "--seed", "5", "--quit-after", "60"]);
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitForPlay(window, Path.Combine(content.Folder, "won-start.png"));
-            // Over the stars first (they fly to their counter), then beside the milk.
+            LevelWindow.WaitForPlay(window, Path.Combine(content.Folder, "won-start.png"), log);
+            // Over the stars first (they fly to their counter), then beside the milk; that tap is made again while
+            // the cat still walks.
             LevelWindow.Click(window, Cell(7, 3));
-            Thread.Sleep(3500);
-            LevelWindow.Click(window, Cell(8, 3));
-            WaitForLog(data, "Level Complite milk");
-            Thread.Sleep(2500);
-            var won = LevelWindow.Capture(window, Path.Combine(content.Folder, "won.png"));
+            ClicksUntil(window, data, [Cell(8, 3)], "Level Complite milk");
             // The popup's frame is up and its middle star is gold.
-            Assert.True(LevelWindow.Count(won, 300, 470, 980, 500, LevelWindow.Cream) > 6000);
-            Assert.True(LevelWindow.At(won, 640, 180) is { R: > 200, G: > 150, B: < 120 }, LevelWindow.At(won, 640, 180).ToString());
+            static bool Won(Texture2D s) => LevelWindow.Count(s, 300, 470, 980, 500, LevelWindow.Cream) > 6000 && LevelWindow.At(s, 640, 180) is { R: > 200, G: > 150, B: < 120 };
+            var won = LevelWindow.WaitFor(window, Path.Combine(content.Folder, "won.png"), "the won popup with its gold middle star", Won);
+            Assert.True(Won(won), LevelWindow.At(won, 640, 180).ToString());
             LevelWindow.Click(window, (640, 350));
-            Thread.Sleep(1500);
-            LevelWindow.Capture(window, Path.Combine(content.Folder, "won-flight.png"));
             // 4.95 s after the click the next level starts by itself through the world map.
-            WaitForLog(data, "Scene loaded: \"world map\"", 10);
+            log.WaitFor("Scene loaded: \"world map\"", 30);
         }
         finally
         {

@@ -21,34 +21,31 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         string dir = LevelResultWindowTests.DataFolderWith(content, "map", LevelResultWindowTests.NextToTheMilk);
         string shot = Path.Combine(content.Folder, "map.png");
         string log = Path.Combine(dir, "logs", "analytics.jsonl");
+        var gameLog = new GameLog(dir);
         var game = GameProcess.Start(new[] { "--data-dir", dir, "--seed", "3", "--quit-after", "70", "--lang", "en" });
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitFor(window, shot, "the world map", LevelWindow.IsMap);
-            var map = LevelWindow.Capture(window, Path.Combine(content.Folder, "map-start.png"));
+            var map = LevelWindow.WaitFor(window, Path.Combine(content.Folder, "map-start.png"), "the world map", LevelWindow.IsMap);
             // Point 2 is closed: grey, not gold; point 1 has no stars yet.
             Assert.False(LevelWindow.IsGold(LevelWindow.At(map, LevelWindow.MapPoint2.X, LevelWindow.MapPoint2.Y)));
             Assert.DoesNotContain(Point1Stars, p => LevelWindow.IsGold(LevelWindow.At(map, p.X, p.Y)));
 
             LevelWindow.StartFirstLevelFromMap(window, shot);
             LevelWindow.PassCurtain(window, shot);
-            LevelWindow.WaitForPlay(window, shot);
-            for (int attempt = 0; attempt < 4 && !LevelResultWindowTests.Ended(log); attempt++)
-            {
-                LevelWindow.Click(window, LevelWindow.Pixel(6, 3));
-                Thread.Sleep(2500);
-            }
+            LevelWindow.WaitForPlay(window, shot, gameLog);
+            // The cat walks beside the milk; a tap while it still walks is made again.
+            LevelWindow.ClickUntil(window, LevelWindow.Pixel(6, 3), () => LevelResultWindowTests.Ended(log), "the end of the level", every: 5);
             Assert.Contains("complete Classic", LevelResultWindowTests.Progression(File.ReadAllText(log)));
 
-            // The won popup's buttons come after its count-up; "next level" goes back to the map, whose marker
+            // The won popup's buttons take taps after its count-up; "next level" goes back to the map, whose marker
             // walks on to point 2 and opens its popup.
-            Thread.Sleep(6000);
-            LevelWindow.Click(window, WonNextLevel);
+            var back = new GameLog(dir);
+            LevelWindow.ClickUntil(window, WonNextLevel, () => back.Text.Contains("Scene loaded: \"world map\"", StringComparison.Ordinal), "the way back to the map", seconds: 60);
             LevelWindow.WaitFor(window, shot, "the next point's popup", LevelWindow.IsMapPopup);
             LevelWindow.Click(window, LevelWindow.PopupClose);
-            LevelWindow.WaitFor(window, shot, "point 2 open", s => LevelWindow.IsGold(LevelWindow.At(s, LevelWindow.MapPoint2.X, LevelWindow.MapPoint2.Y)));
-            var after = LevelWindow.Capture(window, Path.Combine(content.Folder, "map-after-win.png"));
+            var after = LevelWindow.WaitFor(window, Path.Combine(content.Folder, "map-after-win.png"), "point 2 open",
+                s => LevelWindow.IsGold(LevelWindow.At(s, LevelWindow.MapPoint2.X, LevelWindow.MapPoint2.Y)));
             // The win earned no star (the cat walked without a line), so point 1 shows none.
             Assert.DoesNotContain(Point1Stars, p => LevelWindow.IsGold(LevelWindow.At(after, p.X, p.Y)));
         }
@@ -82,8 +79,8 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitFor(window, shot, "the map on point 5", s => LevelWindow.IsGold(LevelWindow.At(s, Point5.X, Point5.Y)) && LevelWindow.At(s, 640, 100) is var g && g.G > g.R + 30);
-            var map = LevelWindow.Capture(window, shot);
+            var map = LevelWindow.WaitFor(window, shot, "the map on point 5 with point 4's stars", s => LevelWindow.IsGold(LevelWindow.At(s, Point5.X, Point5.Y))
+                && LevelWindow.At(s, 640, 100) is var g && g.G > g.R + 30 && Point4Stars.All(p => LevelWindow.IsGold(LevelWindow.At(s, p.X, p.Y))));
             Assert.All(Point4Stars, p => Assert.True(LevelWindow.IsGold(LevelWindow.At(map, p.X, p.Y)), $"a gold star at {p}"));
             Assert.False(LevelWindow.IsGold(LevelWindow.At(map, Point6.X, Point6.Y)), "point 6 is closed");
             Assert.True(LevelWindow.At(map, Marker.X, Marker.Y) is { R: > 200, G: > 200, B: > 200 }, "the marker's picture above point 5");

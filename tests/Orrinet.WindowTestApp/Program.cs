@@ -10,15 +10,17 @@ namespace Orrinet.WindowTestApp;
 /// <summary>
 /// "--download DIR/NAME,...": the download overlay over a scene while the queue fetches those packs from --content.
 /// Otherwise "interface": a canvas with one button and a Cyrillic label at known places. The button logs each click,
-/// so a test can click it through the real window and read the log.
+/// so a test can click it through the real window and read the log. "--draw-nothing" leaves the window empty
+/// whatever the scene draws, so a test can show that its picture checks fail on a blank window.
 /// </summary>
 public static class Program
 {
     public const string LabelText = "Привет, кот!";
+    public const string DrawNothing = "--draw-nothing";
 
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error, [], [DownloadScene.Flag]);
+        var options = LaunchOptions.Parse(args, out var error, [DrawNothing], [DownloadScene.Flag]);
         if (options == null)
         {
             Console.Error.WriteLine(error);
@@ -26,7 +28,7 @@ public static class Program
         }
         LaunchOptions.Current = options;
         if (options.Value(DownloadScene.Flag) is { } packs) return DesktopHost.Run(options, o => DownloadScene.Build(o, packs));
-        return DesktopHost.Run(options, _ => BuildInterface());
+        return DesktopHost.Run(options, _ => BuildInterface(), options.Has(DrawNothing));
     }
 
     private static void BuildInterface()

@@ -49,6 +49,8 @@ public sealed partial class DownloadQueueTests
         Assert.Null(DLCVersionController.GetDlcVersion("fortune"));
 
         // Everything current now: the same update costs no request.
+        // The callback comes before the queue winds down; only an idle queue finishes a command inside the call.
+        RunUntil(() => !queue.IsRunning());
         int requests = served.Server.Requests.Count;
         queue.AddCommand(UpdateAll(done, "milk", "cat", "fortune"));
         Assert.Equal(2, done.Count);

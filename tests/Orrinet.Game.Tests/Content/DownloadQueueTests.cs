@@ -128,6 +128,8 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         Assert.Equal(last.length, last.got);
 
         // Everything current: the command finishes inside the call, without a request.
+        // The callback comes before the queue winds down; only an idle queue finishes a command inside the call.
+        RunUntil(() => !queue.IsRunning());
         int requests = served.Server.Requests.Count;
         queue.AddCommand(Command(DLCCommandType.Silent, done, ("milk", "milk_paris"), ("cat", "cat_felix")));
         Assert.Equal(2, done.Count);
@@ -189,6 +191,24 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         AssertInstalled("cat", "cat_felix");
         Assert.Equal(["start", "finished"], events);
         Assert.False(queue.IsRunning());
+    }
+
+    [Fact]
+    public void Each_pack_of_a_command_has_its_own_retry_allowance()
+    {
+        // Two failures of the first pack and one short of the limit for the second: neither pack runs out.
+        served.Server.Faults.Add(new Fault(FaultKind.ServerError, "/cat/cat_felix.zip", Times: 2));
+        served.Server.Faults.Add(new Fault(FaultKind.ServerError, "/milk/milk_paris.zip", Times: DLCUploader.MaxAttempts - 1));
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("cat", "cat_felix"), ("milk", "milk_paris")));
+        RunUntil(() => done.Count == 1, 60);
+
+        Assert.False(done[0].Failed, string.Join("\n", world.Lines.Select(l => l.Text)));
+        Assert.Equal(3, served.Server.CountRequests("/cat/cat_felix.zip"));
+        Assert.Equal(DLCUploader.MaxAttempts, served.Server.CountRequests("/milk/milk_paris.zip"));
+        Assert.False(world.Logged("the command is given up"));
+        AssertInstalled("cat", "cat_felix");
+        AssertInstalled("milk", "milk_paris");
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public sealed class UnZipTests : IDisposable
         Assert.Equal([0xcb, 0xf4, 0x39, 0x26], h.ComputeHash(new MemoryStream("123456789"u8.ToArray())));
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>, string?, string?> Hostile
+    public static TheoryData<string, Func<byte[], byte[]>, string?, string?, string> Hostile
     {
         get
         {
@@ -172,35 +172,35 @@ public sealed class UnZipTests : IDisposable
             var lacking = Archives.BundleMissingItsFile();
             return new()
             {
-                { "traversal entry", _ => Archives.Zip((Archives.Name, good), ("../evil", good)), crc, null },
-                { "traversal to the bundle name", _ => Archives.Zip(("../" + Archives.Name, good)), crc, null },
-                { "absolute entry", _ => Archives.Zip(("/tmp/" + Archives.Name, good)), crc, null },
-                { "backslash entry", _ => Archives.Zip(("..\\" + Archives.Name, good)), crc, null },
-                { "drive letter entry", _ => Archives.Zip(("C:" + Archives.Name, good)), crc, null },
-                { "symlink entry", _ => Archives.Zip(("link", "/etc/passwd"u8.ToArray(), 0xA1FF), (Archives.Name, good, 0)), crc, null },
-                { "duplicate names", _ => Archives.Zip((Archives.Name, good), (Archives.Name, good)), crc, null },
-                { "bundle name in two folders", _ => Archives.Zip(("a/" + Archives.Name, good), ("b/" + Archives.Name, good)), crc, null },
-                { "only a longer name that contains the bundle name", _ => Archives.Zip((Archives.Name + "_settings", good)), crc, null },
-                { "zip bomb by size", _ => Archives.StateSize(plain, 0xFFFFFF00), crc, null },
-                { "zip bomb by ratio", _ => Archives.Zip((Archives.Name, big)), Archives.CrcOf(big), null },
-                { "too many entries", _ => Archives.Zip(Enumerable.Range(0, 70).Select(i => ($"f{i}", (byte[]?)[1])).Append((Archives.Name, good)).ToArray()), crc, null },
-                { "CRC mismatch with the version file", _ => plain, "12345678", null },
-                { "md5 mismatch with the version file", _ => plain, crc, "0123456789abcdef0123456789abcdef" },
-                { "damaged data under an intact directory", z => { var d = (byte[])z.Clone(); int cd = Archives.CentralDirectory(d); for (int k = cd - 40; k < cd - 20; k++) d[k] ^= 0x5A; return d; }, crc, null },
-                { "truncated in the local header", z => { var d = (byte[])z.Clone(); d[0] = 0; d[1] = 0; return d; }, crc, null },
-                { "truncated in the data", z => Archives.CutData(z, 40), crc, null },
-                { "truncated in the central directory", z => z.Take(Archives.CentralDirectory(z) + 20).ToArray(), crc, null },
-                { "empty archive", _ => Archives.Zip(Array.Empty<(string, byte[]?)>()), crc, null },
-                { "not a zip", _ => "<html>not found</html>"u8.ToArray(), crc, null },
-                { "a bundle whose manifest names a file it lacks", _ => Archives.Zip((Archives.Name, lacking)), Archives.CrcOf(lacking), null },
-                { "a bundle that is not a bundle", _ => Archives.Zip((Archives.Name, "plain text"u8.ToArray())), Archives.CrcOf("plain text"u8.ToArray()), null },
+                { "traversal entry", _ => Archives.Zip((Archives.Name, good), ("../evil", good)), crc, null, "\"../evil\" has an unsafe name" },
+                { "traversal to the bundle name", _ => Archives.Zip(("../" + Archives.Name, good)), crc, null, "has an unsafe name" },
+                { "absolute entry", _ => Archives.Zip(("/tmp/" + Archives.Name, good)), crc, null, "has an unsafe name" },
+                { "backslash entry", _ => Archives.Zip(("..\\" + Archives.Name, good)), crc, null, "has an unsafe name" },
+                { "drive letter entry", _ => Archives.Zip(("C:" + Archives.Name, good)), crc, null, "has an unsafe name" },
+                { "symlink entry", _ => Archives.Zip(("link", "/etc/passwd"u8.ToArray(), 0xA1FF), (Archives.Name, good, 0)), crc, null, "\"link\" is a link" },
+                { "duplicate names", _ => Archives.Zip((Archives.Name, good), (Archives.Name, good)), crc, null, "is there twice" },
+                { "bundle name in two folders", _ => Archives.Zip(("a/" + Archives.Name, good), ("b/" + Archives.Name, good)), crc, null, "the bundle name is there twice" },
+                { "only a longer name that contains the bundle name", _ => Archives.Zip((Archives.Name + "_settings", good)), crc, null, "no entry is named" },
+                { "zip bomb by size", _ => Archives.StateSize(plain, 0xFFFFFF00), crc, null, "unpacks to 4294967040 bytes, more than" },
+                { "zip bomb by ratio", _ => Archives.Zip((Archives.Name, big)), Archives.CrcOf(big), null, "is packed more than 200 to 1" },
+                { "too many entries", _ => Archives.Zip(Enumerable.Range(0, 70).Select(i => ($"f{i}", (byte[]?)[1])).Append((Archives.Name, good)).ToArray()), crc, null, "the archive holds 71 entries, more than" },
+                { "CRC mismatch with the version file", _ => plain, "12345678", null, "where the version file says 12345678" },
+                { "md5 mismatch with the version file", _ => plain, crc, "0123456789abcdef0123456789abcdef", "where the version file says 0123456789abcdef0123456789abcdef" },
+                { "damaged data under an intact directory", z => { var d = (byte[])z.Clone(); int cd = Archives.CentralDirectory(d); for (int k = cd - 40; k < cd - 20; k++) d[k] ^= 0x5A; return d; }, crc, null, "the archive cannot be read" },
+                { "truncated in the local header", z => { var d = (byte[])z.Clone(); d[0] = 0; d[1] = 0; return d; }, crc, null, "the archive cannot be read" },
+                { "truncated in the data", z => Archives.CutData(z, 40), crc, null, "the archive cannot be read" },
+                { "truncated in the central directory", z => z.Take(Archives.CentralDirectory(z) + 20).ToArray(), crc, null, "the archive cannot be read" },
+                { "empty archive", _ => Archives.Zip(Array.Empty<(string, byte[]?)>()), crc, null, "the archive is empty" },
+                { "not a zip", _ => "<html>not found</html>"u8.ToArray(), crc, null, "the archive cannot be read" },
+                { "a bundle whose manifest names a file it lacks", _ => Archives.Zip((Archives.Name, lacking)), Archives.CrcOf(lacking), null, "the bundle inside is not sound" },
+                { "a bundle that is not a bundle", _ => Archives.Zip((Archives.Name, "plain text"u8.ToArray())), Archives.CrcOf("plain text"u8.ToArray()), null, "the bundle inside is not sound" },
             };
         }
     }
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_hostile_or_broken_archive_is_refused_with_one_line_and_leaves_nothing(string kind, Func<byte[], byte[]> make, string? crc, string? md5)
+    public void A_hostile_or_broken_archive_is_refused_with_one_line_and_leaves_nothing(string kind, Func<byte[], byte[]> make, string? crc, string? md5, string reason)
     {
         var archive = make(Archives.Zip((Archives.Name, Archives.Bundle())));
         string outside = Path.Combine(world.DataDir, "dlc");
@@ -215,6 +215,8 @@ public sealed class UnZipTests : IDisposable
         var errors = world.Lines.Where(l => l.Level == LogLevel.Error).Skip(errorsBefore).ToArray();
         var refusal = Assert.Single(errors);
         Assert.StartsWith("UnZip refused " + Archives.Name + ": ", refusal.Text);
+        // Its own reason: a check further on that happens to refuse the same archive does not stand in for it.
+        Assert.True(refusal.Text.Contains(reason, StringComparison.Ordinal), $"{kind}: {refusal.Text}");
     }
 
     [Fact]

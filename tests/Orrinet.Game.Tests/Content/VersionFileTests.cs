@@ -80,6 +80,48 @@ public class VersionFileTests
         Assert.Equal(taken, DLCVersionController.DlcVersionServer != null);
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(201, false)]
+    [InlineData(203, false)]
+    [InlineData(206, false)]
+    public async Task Of_the_successful_statuses_only_200_brings_a_version_file(int status, bool taken)
+    {
+        using var world = new ContentWorld();
+        // A server on a free loopback port that answers every request with this status and a whole version file.
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var server = new System.Net.HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var serving = Task.Run(async () =>
+        {
+            var ctx = await server.GetContextAsync();
+            byte[] body = System.Text.Encoding.UTF8.GetBytes(Versions);
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body, TestContext.Current.CancellationToken);
+            ctx.Response.Close();
+        }, TestContext.Current.CancellationToken);
+        var queue = new MainThreadQueue();
+        var transport = new HttpTransport(queue);
+        JSONNode? result = null;
+        bool called = false;
+        DLCVersionController.FetchVersionFile(transport, $"http://127.0.0.1:{port}/dlcversion.txt", doc => { result = doc; called = true; });
+        var clock = Stopwatch.StartNew();
+        while (!called && clock.Elapsed.TotalSeconds < 30) if (queue.Drain() == 0) Thread.Sleep(2);
+        Assert.True(called);
+        await serving.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal(taken, result != null);
+        Assert.Equal(taken, DLCVersionController.DlcVersionServer != null);
+        Assert.Equal(!taken, world.Logged($"Version file: status {status}, not taken"));
+    }
+
     [Fact]
     public void The_content_flag_gives_a_server_address_or_a_folder_address()
     {

@@ -105,6 +105,65 @@ public class ProfileDocumentTests
     }
 
     [Fact]
+    public void A_damaged_profile_being_stored_never_replaces_the_last_whole_backup()
+    {
+        using var f = new ProfileFixture();
+        CurrencyOperations.AddCoin(23);
+        f.Settings.Set();
+        string whole = Preferences.GetString(SettingsController.BackupPreferenceKey);
+        Assert.Equal(f.Stored, whole);
+
+        const string damaged = """{"currency":{"coin_count":"5"}}""";
+        f.Settings.settings = JSONNode.Parse(damaged)!;
+        f.Settings.Set();
+
+        Assert.Equal(damaged, f.Stored);
+        Assert.Equal(whole, Preferences.GetString(SettingsController.BackupPreferenceKey));
+        Assert.True(f.Logged("the backup keeps the last whole one"));
+    }
+
+    public static TheoryData<string, string?, string?, string?, string, string> Fallbacks => new()
+    {
+        // which copies are whole (null: absent, "damaged": not whole, else the coins of a whole copy):
+        // the backup key of the preference file, the profile and the backup key of the backup file;
+        // the coins loaded and the copy they came from
+        { "the backup key first", "11", "22", "33", "11", "the backup copy is used instead" },
+        { "the backup file's profile when the backup key is damaged", "damaged", "22", "33", "22", "the copy in the backup file is used instead" },
+        { "the backup file's profile when the backup key is absent", null, "22", "33", "22", "the copy in the backup file is used instead" },
+        { "the backup file's backup key when all before it are damaged", "damaged", "damaged", "33", "33", "the backup copy in the backup file is used instead" },
+        { "the backup file's backup key when all before it are absent", null, null, "33", "33", "the backup copy in the backup file is used instead" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void A_damaged_profile_falls_back_to_each_copy_in_turn(string what, string? backupKey, string? fileProfile, string? fileBackupKey, string coins, string line)
+    {
+        using var f = new ProfileFixture();
+        const string damaged = """{"currency":{"coin_count":"5"}}""";
+        string Copy(string? held)
+        {
+            if (held == "damaged") return damaged;
+            var doc = JSONNode.Parse(f.Doc.ToString())!;
+            doc["currency"]["coin_count"] = held!;
+            return doc.ToString();
+        }
+        if (backupKey == null) Preferences.DeleteKey(SettingsController.BackupPreferenceKey);
+        else Preferences.SetString(SettingsController.BackupPreferenceKey, Copy(backupKey));
+        f.StoreProfile(damaged);
+        // The backup file as the save before this one left it.
+        var file = new System.Text.Json.Nodes.JsonObject();
+        if (fileProfile != null) file[SettingsController.PreferenceKey] = Copy(fileProfile);
+        if (fileBackupKey != null) file[SettingsController.BackupPreferenceKey] = Copy(fileBackupKey);
+        File.WriteAllText(Preferences.Store.BackupPath, file.ToJsonString());
+
+        f.Settings.Load();
+
+        Assert.Equal(coins, f.Doc["currency"]["coin_count"].Value);
+        Assert.True(f.Logged(line), $"{what}: {string.Join("\n", f.LogLines.Select(l => l.Text))}");
+        Assert.False(f.Logged("no usable backup"), what);
+    }
+
+    [Fact]
     public void APartProfileWithoutBackupIsRebuiltAroundTheKeptProgress()
     {
         using var f = new ProfileFixture();

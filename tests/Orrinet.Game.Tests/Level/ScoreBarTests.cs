@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orrinet.Engine;
+using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
 using Orrinet.Game.Level;
@@ -15,7 +16,7 @@ public class ScoreBarTests
     {
         private readonly QuietLog quiet = new();
 
-        public Bar(float t1 = 100, float t2 = 150, float t3 = 200)
+        public Bar(float t1 = 100, float t2 = 150, float t3 = 200, bool pictures = true)
         {
             Host = new Orrinet.Engine.Hosting.HeadlessHost();
             GameSounds.Sink = Sounds;
@@ -24,6 +25,14 @@ public class ScoreBarTests
             Progress = slider.GameObject.AddComponent<ProgressBar>();
             Progress.progressSilder = slider;
             Progress.scoreText = UiFactory.CreateText("points", null, "");
+            Progress.star1 = UiFactory.CreateImage("coin 1", null);
+            Progress.star2 = UiFactory.CreateImage("coin 2", null);
+            Progress.star3 = UiFactory.CreateImage("coin 3", null);
+            if (pictures)
+            {
+                Progress.silverCoin = new Sprite(Texture2D.Solid(2, 2, Color.White, "silver"), name: "silver coin");
+                Progress.goldCoin = new Sprite(Texture2D.Solid(2, 2, Color.White, "gold"), name: "gold coin");
+            }
             Progress.Init(t1, t2, t3);
             Host.Step();
         }
@@ -32,6 +41,11 @@ public class ScoreBarTests
         public RecordingSounds Sounds { get; } = new();
         public ScoreController Score { get; }
         public ProgressBar Progress { get; }
+
+        public Image[] Coins => [Progress.star1!, Progress.star2!, Progress.star3!];
+
+        /// <summary>The coins as drawn, left to right: 'g' gold, 's' silver, '?' neither picture.</summary>
+        public string Pictures => string.Concat(Coins.Select(c => c.Sprite == Progress.goldCoin ? 'g' : c.Sprite == Progress.silverCoin ? 's' : '?'));
 
         /// <summary>Moves the points to each value in turn, as the score model reports additions.</summary>
         public void Reach(params int[] points)
@@ -76,6 +90,7 @@ public class ScoreBarTests
         Assert.Equal(fill, b.Progress.Fill, 4);
         Assert.Equal(fill, b.Progress.progressSilder!.Value, 4);
         Assert.Equal(gold, b.Progress.GoldCoins);
+        Assert.Equal(new string('g', gold) + new string('s', 3 - gold), b.Pictures);
         Assert.Equal(sounds, b.Sounds.Played);
         Assert.Equal(coins, b.Progress.GetResult());
         Assert.Equal(points[^1], b.Progress.Score);
@@ -103,7 +118,18 @@ public class ScoreBarTests
         Assert.True(float.IsFinite(b.Progress.Fill));
         Assert.Equal(fill, b.Progress.Fill, 4);
         Assert.Equal(gold, b.Progress.GoldCoins);
+        Assert.Equal(new string('g', gold) + new string('s', 3 - gold), b.Pictures);
         Assert.Equal(coins, b.Progress.GetResult());
+    }
+
+    [Fact]
+    public void Without_coin_pictures_the_coins_are_tinted_gold_and_silver()
+    {
+        using var b = new Bar(pictures: false);
+        b.Reach(175);
+        Assert.Equal([b.Progress.goldColor, b.Progress.goldColor, b.Progress.silverColor], b.Coins.Select(c => c.Color));
+        b.Reach(210);
+        Assert.All(b.Coins, c => Assert.Equal(b.Progress.goldColor, c.Color));
     }
 
     [Fact]

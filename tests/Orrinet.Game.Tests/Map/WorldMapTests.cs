@@ -285,7 +285,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
 
         s.Points[2].OnClick();
         info = s.Popup.Info!;
-        Assert.Equal(("treasury", "Golden key", "The deli", "Bagels are boiled before they are baked.".Length > 0), (s.Popup.Layout, info.itemName, info.placeName, true));
+        Assert.Equal(("treasury", "Golden key", "The deli", "Keys like this were once cast by hand."), (s.Popup.Layout, info.itemName, info.placeName, info.itemFact1));
         Assert.Equal(("Corner deli", "True"), (s.P.Settings.HouseName, r["current level with treasury item"].Value));
         Assert.Equal("null", info.itemFact2);
         Assert.Same(s.Points[2].buildingSprite, info.placeSprite);

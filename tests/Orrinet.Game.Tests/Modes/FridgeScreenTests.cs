@@ -74,7 +74,7 @@ public class FridgeScreenTests
 
     [Theory]
     [InlineData(0, "prccc")]
-    [InlineData(1, "ppccc")]
+    [InlineData(1, "pprcc")]
     [InlineData(2, "ppprc")]
     [InlineData(3, "ppppr")]
     [InlineData(4, "ppppp")]
@@ -84,9 +84,8 @@ public class FridgeScreenTests
     {
         using var w = new World(level);
         w.Open();
-        string expected = level == 1 ? "pprcc" : panels;
-        Assert.Equal(expected, w.Panels());
-        Assert.Equal(expected.Select(c => c == 'r').ToArray(), w.Popup.blocks.Select(b => b.btnUpgrade!.Interactable && !b.openedState!.ActiveSelf).ToArray());
+        Assert.Equal(panels, w.Panels());
+        Assert.Equal(panels.Select(c => c == 'r').ToArray(), w.Popup.blocks.Select(b => b.btnUpgrade!.Interactable && !b.openedState!.ActiveSelf).ToArray());
     }
 
     [Fact]

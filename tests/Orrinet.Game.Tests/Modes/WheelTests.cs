@@ -148,6 +148,45 @@ public class WheelTests
     }
 
     [Fact]
+    public void A_second_completion_of_the_same_video_does_not_spin_the_wheel_again()
+    {
+        using var w = new Wheel();
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        var before = w.Wallet;
+        w.WatchToTheEnd();
+        // The video network reports the end twice; the second comes while the first spin is on its way.
+        w.P.Host.StepSeconds(1f);
+        w.Panel.AdsShowFinished();
+        w.P.Host.StepSeconds(WheelOfFortune.SpinDelay + WheelOfFortune.RewardDelay + 12f);
+
+        var sector = w.Panel.GetLastSector()!.GetReward();
+        Assert.Equal([before[0] + sector.rewardCoin, before[1] + sector.rewardFish, before[2] + sector.rewardCookie, before[3] + sector.rewardEnergy], w.Wallet);
+        Assert.Equal(0, w.Prizes);
+    }
+
+    [Fact]
+    public void An_icon_that_arrives_twice_credits_its_share_once()
+    {
+        using var w = new Wheel();
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        // Sector 0 sends ten icons, each with one unit.
+        var unit = w.Panel.sectors[0].GetReward();
+        w.Panel.barabanTransform!.LocalEulerAngles = new Vector3(0, 0, WheelOfFortuneView.Angles[0] - 10);
+        w.Panel.Reward();
+        var before = w.Wallet;
+        var prize = w.Panel.rootTransform!.GetChild(0).GetComponent<WheelPrize>()!;
+
+        prize.CleanUp();
+        prize.CleanUp();
+
+        int[] once = [Math.Sign(unit.rewardCoin), Math.Sign(unit.rewardFish), Math.Sign(unit.rewardCookie), Math.Sign(unit.rewardEnergy)];
+        Assert.Equal(1, once.Sum(Math.Abs));
+        Assert.Equal(before.Zip(once, (a, b) => a + b), w.Wallet);
+    }
+
+    [Fact]
     public void WithoutAVideoTheWaitFaceCountsDownAndTurnsReadyAtTheEnd()
     {
         using var w = new Wheel();

@@ -76,7 +76,8 @@ public class StartUpTests
         world.InstallContent();
         world.Launch();
         var settings = Managers.settings!;
-        Assert.Same(settings, Managers.settings);
+        // The registry holds the profile component of the start scene's service object.
+        Assert.Same(GameObject.FindObjectOfType<Managers>()!.GetComponent<SettingsController>(), settings);
         Assert.NotNull(Managers.audio);
         Assert.NotNull(Managers.blockScreen);
         Assert.NotNull(Managers.login);
