@@ -70,7 +70,11 @@ public sealed class WorkFolderTests : IDisposable
         byte[] archive = Archives.Zip((Archives.Name, bundle));
         if (ending.Contains("refused", StringComparison.Ordinal)) archive = Archives.StateSize(archive, 1);
         if (ending.Contains("unexpected", StringComparison.Ordinal))
+        {
+            // A bug in the worker is reported to the strict host, so this test declares the one it plants.
+            world.Host.Expect<InvalidOperationException>("UnZipJob failed");
             UnZipJob.afterCopy = job => throw new InvalidOperationException("provoked after the copy");
+        }
         string path = Path.Combine(world.DataDir, "dlc", "milk", Archives.Name + ".zip");
         File.WriteAllBytes(path, archive);
 
