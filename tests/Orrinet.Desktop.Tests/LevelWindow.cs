@@ -94,7 +94,7 @@ public static class LevelWindow
 
     // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left
     // of its number; the level popup's ribbon and its play button sit in the middle of the window.
-    public static readonly (int X, int Y) MapPoint1 = (910, 460), MapPoint2 = (660, 320), PopupPlay = (640, 575), PopupRibbon = (640, 100),
+    public static readonly (int X, int Y) MapPoint1 = (910, 420), MapPoint2 = (660, 280), PopupPlay = (640, 575), PopupRibbon = (640, 100),
         PopupClose = (915, 120);
 
     public static bool IsGold((int R, int G, int B) c) => c is { R: > 230, G: > 180, B: < 120 };

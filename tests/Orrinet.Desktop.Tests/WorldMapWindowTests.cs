@@ -13,7 +13,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
     private static readonly (int X, int Y) WonNextLevel = (640, 606);
 
     // Point 1's stars below it, were there any.
-    private static readonly (int X, int Y)[] Point1Stars = [(896, 526), (940, 536), (984, 526)];
+    private static readonly (int X, int Y)[] Point1Stars = [(896, 486), (940, 496), (984, 486)];
 
     [Fact]
     public void A_won_level_returns_to_the_map_where_its_stars_show_and_the_next_point_is_open()
