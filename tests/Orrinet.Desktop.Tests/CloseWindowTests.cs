@@ -67,7 +67,7 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
 
             if (how == "close") X11Close.Send(window);
             else GameProcess.Tool("kill", "-TERM", game.Process.Id.ToString(CultureInfo.InvariantCulture));
-            Assert.True(game.Process.WaitForExit(20_000), "the game did not end after being asked to close");
+            Assert.True(game.Process.WaitForExit(20_000), "the game did not end after being asked to close:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
         }
         catch
         {

@@ -82,7 +82,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         try
         {
             string window = LevelWindow.Find();
-            LevelWindow.WaitFor(window, shot, "the map on point 5", s => LevelWindow.IsGold(LevelWindow.At(s, Point5.X, Point5.Y)) && LevelWindow.At(s, 640, 100) is var g && g.G > g.R + 30);
+            LevelWindow.WaitFor(window, shot, "the map on point 5", s => LevelWindow.IsGold(LevelWindow.At(s, Point5.X, Point5.Y)) && LevelWindow.GroundShown(s));
             var map = LevelWindow.Capture(window, shot);
             Assert.All(Point4Stars, p => Assert.True(LevelWindow.IsGold(LevelWindow.At(map, p.X, p.Y)), $"a gold star at {p}"));
             Assert.False(LevelWindow.IsGold(LevelWindow.At(map, Point6.X, Point6.Y)), "point 6 is closed");
