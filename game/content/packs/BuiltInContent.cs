@@ -28,10 +28,17 @@ public static class BuiltInContent
     /// The bundles that ship beside the game's binaries, set once by the host for the whole process. A start
     /// from a content server has them from its first frame, before anything is downloaded.
     /// </summary>
-    public static string? Shipped { get; set; }
+    public static string? Shipped
+    {
+        get => shipped;
+        set => shipped = value;
+    }
+
+    [KeptAcrossRuns("where the game's own files lie, set once by the host for the whole process")]
+    private static string? shipped;
 
     public static string CurrentFolder =>
-        Folder ?? (Shipped is { } shipped && File.Exists(Path.Combine(shipped, Common)) ? shipped : Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, Directory));
+        Folder ?? (Shipped is { } beside && File.Exists(Path.Combine(beside, Common)) ? beside : Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, Directory));
 
     /// <summary>The built-in bundle of that name, or null (logged once) when it is missing or unreadable.</summary>
     public static Bundle? Open(string name)
