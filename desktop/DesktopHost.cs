@@ -72,10 +72,11 @@ internal static class DesktopHost
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
+        using var stop = StopSignals.Listen();
         var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
         allocations?.Start(last);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !stop.Requested)
         {
             double frameStart = Raylib.GetTime();
             float dt = (float)(frameStart - last);
@@ -109,6 +110,8 @@ internal static class DesktopHost
             allocations?.EndFrame(Raylib.GetTime());
         }
 
+        Preferences.Flush(stop.Requested ? $"{stop.Signal} arrived" : "the window closed");
+        stop.Done();
         device?.Dispose();
         buttons?.Dispose();
         graphics.Dispose();

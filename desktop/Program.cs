@@ -33,6 +33,7 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
+        Orrinet.Game.Content.BuiltInContent.Shipped = Path.Combine(AppContext.BaseDirectory, Orrinet.Game.Content.BuiltInContent.Directory);
         // The window tests still use the smoke scene; everything else starts the game.
         return DesktopHost.Run(options, options.Has(SmokeScene.Switch) ? SmokeScene.Build : GameStartup.Start);
     }

@@ -12,12 +12,15 @@ namespace Orrinet.ContentBuilder;
 /// </summary>
 public static class MapContent
 {
-    public const int Width = 1280, Height = 2400, Levels = 15;
+    public const int Width = 1280, Height = 2660, Levels = 15;
+
+    /// <summary>Point 1's height above the map's bottom edge, and the rise from one point to the next.</summary>
+    public const float FirstPointAboveBottom = 290f, PointRise = 140f;
 
     /// <summary>Where point i (0-based) stands, from the map's centre, y up.</summary>
     public static Vector2 PointPosition(int i, int seed)
     {
-        float y = -950 + i * 140;
+        float y = -Height / 2f + FirstPointAboveBottom + i * PointRise;
         float x = 330f * MathF.Sin(i * 0.95f + seed % 3) * (i % 2 == 0 ? 1f : 0.8f);
         return new Vector2(MathF.Round(x), MathF.Round(y));
     }

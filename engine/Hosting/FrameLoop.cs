@@ -23,6 +23,8 @@ public sealed class FrameLoop
             focused = window.Focused;
             Log.Info(focused ? "Window focus regained" : "Window focus lost");
             Runtime.SetPaused(!focused);
+            // As a phone's platform does on pause: what the game only kept in the store reaches the disk.
+            if (!focused) Preferences.Flush("the window lost focus");
         }
         feedInput?.Invoke(Runtime.Input);
         Runtime.ScreenWidth = Math.Max(1, window.Width);

@@ -324,8 +324,24 @@ public static class Preferences
         lock (Gate) store = replacement;
     }
 
+    private static Action? collect;
+
+    /// <summary>
+    /// Called by <see cref="Flush"/> before it writes: the owner of a document kept in memory stores it in the
+    /// store (only what is stored reaches the disk). One owner; setting it again replaces it.
+    /// </summary>
+    public static Action? Collect
+    {
+        get { lock (Gate) return collect; }
+        set { lock (Gate) collect = value; }
+    }
+
     [ResetsRunState]
-    private static void ResetRun() => Use(null);
+    private static void ResetRun()
+    {
+        Use(null);
+        Collect = null;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
@@ -339,4 +355,28 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static bool Save() => Store.Save();
+
+    /// <summary>
+    /// Writes the store's unsaved changes because the program is closing or going to the background
+    /// (<paramref name="why"/> is for the log). A store nobody opened has nothing to write and stays unopened.
+    /// </summary>
+    /// <remarks>
+    /// <paramref name="collect"/> false skips <see cref="Collect"/>: for a flush from another thread while the
+    /// main thread may be in the middle of a change, only what was already stored is written.
+    /// </remarks>
+    public static bool Flush(string why, bool collect = true)
+    {
+        if (collect && Collect is { } owner)
+        {
+            try { owner(); }
+            catch (Exception e) { Log.Exception($"Preferences: storing the documents before writing ({why}) failed", e); }
+        }
+        PreferenceStore? open;
+        lock (Gate) open = store;
+        if (open == null || !open.HasUnsavedChanges) return true;
+        bool ok = open.Save();
+        if (ok) Log.Info($"Preferences written: {why}");
+        else Log.Error($"Preferences: could not be written when {why}; the changes stay in memory");
+        return ok;
+    }
 }

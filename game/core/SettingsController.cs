@@ -75,6 +75,8 @@ public sealed partial class SettingsController : Behaviour
         if (_cleanCache) CleanCache();
         SurviveSceneLoads(GameObject);
         Load();
+        // Wallet changes live in the document until someone stores it: a flush on closing or on losing focus stores it first.
+        Preferences.Collect = () => Managers.settings?.Set();
         // Multi-touch, gyroscope and screen sleep have no meaning on the desktop.
     }
 

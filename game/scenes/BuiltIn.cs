@@ -6,15 +6,15 @@ namespace Orrinet.Game.Scenes;
 
 /// <summary>
 /// What the scenes take from the bundles that ship with the game: the global terms and the menu music.
-/// The bundles are those of <see cref="BuiltInContent"/>: the data folder's "dlc/builtin", or the folder the
-/// host names.
+/// The bundles are those of <see cref="BuiltInContent"/>: those shipped beside the game, the data folder's
+/// "dlc/builtin", or the folder the host names.
 /// </summary>
 public static class BuiltIn
 {
     public const string Common = BuiltInContent.Common;
     public const string GamePlay = BuiltInContent.GamePlay;
 
-    /// <summary>The folder of the built-in bundles; null means the data folder's.</summary>
+    /// <summary>The folder of the built-in bundles; null means the shipped ones, else the data folder's.</summary>
     public static string? Folder
     {
         get => BuiltInContent.Folder;

@@ -48,30 +48,31 @@ public static class FridgeScenery
     /// <summary>The fridge button on the map, bottom left; it opens the popup while an attempt is available.</summary>
     public static FridgeTimer MapButton(Transform canvas, PopupController controller)
     {
-        var image = UiFactory.CreateImage("Fridge Button", canvas, new Color(0.29f, 0.56f, 0.88f), FridgeArt.Get(FridgeArt.Button), new Vector2(130, 130));
+        var image = UiFactory.CreateImage("Fridge Button", canvas, new Color(0.29f, 0.56f, 0.88f), FridgeArt.Get(FridgeArt.Button), MapLayout.FridgeSize);
         if (image.Sprite != null)
         {
             image.PreserveAspect = true;
             image.Color = Color.White;
         }
         image.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
-        image.RectTransform.AnchoredPosition = new Vector2(110, 150);
+        image.RectTransform.AnchoredPosition = MapLayout.FridgeCentre;
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(() => controller.ShowPopup(PopupType.fridge));
 
-        var ribbon = UiFactory.CreateImage("Ribbon", image.Transform, new Color(0.9f, 0.4f, 0.45f), null, new Vector2(190, 44));
+        var ribbon = UiFactory.CreateImage("Ribbon", image.Transform, new Color(0.9f, 0.4f, 0.45f), null, MapLayout.FridgeRibbonSize);
         InterfaceArt.Apply(ribbon, InterfaceArt.Ribbon);
         ribbon.RaycastTarget = false;
-        ribbon.RectTransform.AnchoredPosition = new Vector2(0, -70);
+        ribbon.RectTransform.AnchoredPosition = new Vector2(0, MapLayout.FridgeRibbonOffset);
         var caption = PopupViews.TermText("Caption", ribbon.Transform, "Fridge/Button", 24, new Vector2(180, 36));
         caption.Color = Color.White;
         caption.RaycastTarget = false;
 
-        var badge = UiFactory.CreateImage("Countdown", image.Transform, new Color(0.15f, 0.3f, 0.55f), null, new Vector2(150, 44));
+        // Under the ribbon, off the icon it counts down for.
+        var badge = UiFactory.CreateImage("Countdown", image.Transform, new Color(0.15f, 0.3f, 0.55f), null, MapLayout.FridgeBadgeSize);
         InterfaceArt.Apply(badge, InterfaceArt.Badge);
         badge.RaycastTarget = false;
-        badge.RectTransform.AnchoredPosition = new Vector2(0, 78);
+        badge.RectTransform.AnchoredPosition = new Vector2(0, MapLayout.FridgeBadgeOffset);
         var label = UiFactory.CreateText("Time", badge.Transform, "", 24, new Vector2(150, 40));
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = Color.White;

@@ -102,13 +102,13 @@ public static class WorldMapScene
         FridgeScenery.Popup(popups.Transform, controller);
         FridgeScenery.MapButton(canvas.Transform, controller);
 
-        var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", new Vector2(240, 70), () => { });
+        var store = PopupViews.TermButton("Store", canvas.Transform, "Store/Title", MapLayout.StoreSize, () => { });
         InterfaceArt.Dress(store, InterfaceArt.ButtonStyle.Blue);
         var show = store.GameObject.AddComponent<PopupShow>();
         show.type = PopupType.currency_store;
         store.OnClick.AddListener(() => show.ShowStore("coin"));
         store.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
-        store.RectTransform.AnchoredPosition = new Vector2(-150, 60);
+        store.RectTransform.AnchoredPosition = MapLayout.StoreCentre;
 
         GamePlayCurtain.Build();
         // The map's own downloads: the next city fetched from its popups.

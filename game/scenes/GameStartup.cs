@@ -60,7 +60,7 @@ public static class GameStartup
         if (options.Content is { } content && !content.Contains("://", StringComparison.Ordinal) && Directory.Exists(Path.Combine(content, "builtin")))
             BuiltIn.Folder = Path.GetFullPath(Path.Combine(content, "builtin"));
         if (options.Content is { } named && MissingFolder(named) is { } missing)
-            Log.Warning($"--content {named}: no such folder ({missing}); no content packs come from it, and the built-in bundles are read from the data folder");
+            Log.Warning($"--content {named}: no such folder ({missing}); no content packs come from it, and the built-in bundles are those shipped with the game");
         if (options.Content is { } source) SettingsController.dlcHost = ContentHost(source);
         UseTerms();
         if (!BuiltIn.LoadTerms()) Log.Warning("No interface terms were found; labels show their term keys");

@@ -14,20 +14,20 @@ namespace Orrinet.Game.Map;
 public static class MainMenuView
 {
     private static readonly Color Ink = new(0.35f, 0.22f, 0.1f);
-    private static readonly Vector2 ButtonSize = new(128, 128);
+    private static readonly Vector2 ButtonSize = MapLayout.ModeButtonSize;
 
     public static MainMenuLogic Build(Transform canvas, Transform popups, PopupController controller)
     {
         var tray = UiFactory.CreateRect("Main Menu Tray", canvas, new Vector2(160, 560));
         tray.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        tray.AnchoredPosition = new Vector2(100, 0);
+        tray.AnchoredPosition = MapLayout.TrayCentre;
         var trayLogic = tray.GameObject.AddComponent<MainMenuTray>();
         trayLogic.canvas = canvas;
         var logic = tray.GameObject.AddComponent<MainMenuLogic>();
 
         // The buttons whose modes are not in the game yet are left out; the logic copes with their absence.
         var fortune = ModeButton("Fortune Button", tray, "fortune", "MainMenu/Fortune", logic.OnClickButtonFortune);
-        fortune.RectTransform.AnchoredPosition = new Vector2(0, 180);
+        fortune.RectTransform.AnchoredPosition = new Vector2(0, MapLayout.FortuneOffset);
         logic.fortuneButton = fortune.GameObject;
 
         var targets = Counters(canvas);
@@ -48,9 +48,9 @@ public static class MainMenuView
     // The wallet along the top: the wheel's prizes fly to these.
     private static WheelTargets Counters(Transform canvas)
     {
-        var bar = UiFactory.CreateRect("Balances", canvas, new Vector2(720, 64));
+        var bar = UiFactory.CreateRect("Balances", canvas, MapLayout.CountersSize);
         bar.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        bar.AnchoredPosition = new Vector2(390, -44);
+        bar.AnchoredPosition = MapLayout.CountersCentre;
         // The labels subscribe when enabled, so they are set before the bar wakes.
         bar.GameObject.SetActive(false);
         var balance = bar.GameObject.AddComponent<LblBalance>();
@@ -62,10 +62,10 @@ public static class MainMenuView
         ];
         for (int i = 0; i < counters.Length; i++)
         {
-            var slot = UiFactory.CreateImage("Counter " + counters[i].Icon[6..], bar.Transform, new Color(0.16f, 0.37f, 0.62f), null, new Vector2(164, 54));
+            var slot = UiFactory.CreateImage("Counter " + counters[i].Icon[6..], bar.Transform, new Color(0.16f, 0.37f, 0.62f), null, MapLayout.CounterSize);
             InterfaceArt.Apply(slot, InterfaceArt.Slot);
             slot.RaycastTarget = false;
-            slot.RectTransform.AnchoredPosition = new Vector2(-270 + i * 180, 0);
+            slot.RectTransform.AnchoredPosition = new Vector2(-270 + i * MapLayout.CounterStep, 0);
             var icon = UiFactory.CreateImage("Icon", slot.Transform, Color.White, Picture(counters[i].Icon), new Vector2(56, 56));
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
@@ -99,10 +99,10 @@ public static class MainMenuView
             caption.RectTransform.AnchoredPosition = new Vector2(0, -80);
             caption.RectTransform.SizeDelta = new Vector2(200, 36);
             // The caption sits on a ribbon so it reads over any part of the map.
-            var ribbon = UiFactory.CreateImage("Ribbon", button.Transform, new Color(0.89f, 0.34f, 0.31f), null, new Vector2(170, 44));
+            var ribbon = UiFactory.CreateImage("Ribbon", button.Transform, new Color(0.89f, 0.34f, 0.31f), null, MapLayout.ModeRibbonSize);
             InterfaceArt.Apply(ribbon, InterfaceArt.Ribbon);
             ribbon.RaycastTarget = false;
-            ribbon.RectTransform.AnchoredPosition = new Vector2(0, -78);
+            ribbon.RectTransform.AnchoredPosition = new Vector2(0, MapLayout.ModeRibbonOffset);
             caption.Transform.SetAsLastSibling();
         }
         button.OnClick.AddListener(onClick);

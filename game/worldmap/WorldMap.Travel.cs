@@ -235,18 +235,21 @@ public sealed partial class WorldMap
     private void PlaceTickets()
     {
         if (_gamepackMap?.content is not { } content) return;
-        float h = content.SizeDelta.Y / 2f, k = _heightParam;
+        // On the map's own scale, whatever the window's shape, and over its cloud bands.
+        var size = content.SizeDelta;
         if (ticketNext.Exists())
         {
             var t = ticketNext!.GetComponent<RectTransform>()!;
             t.Transform.SetParent(content.Transform, false);
-            t.AnchoredPosition = new Vector2(_gamepackMap.ticketTopOffsetX - 140f, h - 150f * k + _gamepackMap.ticketTopOffsetY * k);
+            t.Transform.SetAsLastSibling();
+            t.AnchoredPosition = MapLayout.TicketNext(size, _gamepackMap.ticketTopOffsetX, _gamepackMap.ticketTopOffsetY);
         }
         if (ticketPrev.Exists())
         {
             var t = ticketPrev!.GetComponent<RectTransform>()!;
             t.Transform.SetParent(content.Transform, false);
-            t.AnchoredPosition = new Vector2(_gamepackMap.ticketBotOffsetX + 160f, -h + 150f * k + _gamepackMap.ticketBotOffsetY * k);
+            t.Transform.SetAsLastSibling();
+            t.AnchoredPosition = MapLayout.TicketPrev(size, _gamepackMap.ticketBotOffsetX, _gamepackMap.ticketBotOffsetY);
         }
     }
 

@@ -48,7 +48,7 @@ public static class WorldMapView
     // A ticket to a neighbouring city: its picture and a caption; the build places it on the map.
     private static GameObject Ticket(string name, Transform parent, string picture, string term, Action onClick)
     {
-        var image = UiFactory.CreateImage(name, parent, Color.White, MapArt.Get(picture), new Vector2(260, 150));
+        var image = UiFactory.CreateImage(name, parent, Color.White, MapArt.Get(picture), MapLayout.TicketSize);
         image.PreserveAspect = true;
         var button = image.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);

@@ -5,7 +5,8 @@ using Orrinet.Engine.Rendering;
 namespace Orrinet.Desktop.Tests;
 
 /// <summary>
-/// A new player's first start in the real window, against the real content server: the splash downloads the
+/// A new player's first start in the real window, from an empty data folder against the real content server over
+/// HTTP, as a player's game starts: the splash downloads the
 /// base content under its bar, the cat choice opens, a click on the cat starts the first level. The next start
 /// goes to the world map without the splash; with the preference file and its backup gone, the start downloads
 /// again and leaves the splash.
@@ -33,8 +34,8 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
     [InlineData("ru")]
     public async Task A_fresh_data_folder_downloads_through_the_splash_then_the_cat_choice_starts_the_first_level(string lang)
     {
+        // Nothing in the data folder: the game's own bundles (terms, board templates, menu music) ship beside it.
         string data = GameProcess.TempDir("first-run");
-        ContentWindow.CopyBuiltIn(content, data);
         await using var server = await ContentServerHost.StartAsync(Path.Combine(content.Folder, "out", "server"));
         // One slow archive keeps the splash up long enough to be seen.
         server.Faults.Add(new Fault(FaultKind.Trickle, "music.zip") { BytesPerSecond = 200_000 });
@@ -61,6 +62,8 @@ public class FirstRunWindowTests(InstalledContent content) : IClassFixture<Insta
             Assert.Contains("DLC ZERO Uploaded", first);
             Assert.Contains("Scene loaded: \"choose cat\"", first);
             Assert.Contains("Scene loaded: \"game play\"", first);
+            Assert.DoesNotContain("No interface terms were found", first);
+            Assert.DoesNotContain("Built-in content:", first);
 
             // The next start has everything: the silent check and the world map, no splash.
             server.Faults.Clear();

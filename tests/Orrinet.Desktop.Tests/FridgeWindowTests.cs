@@ -8,7 +8,7 @@ namespace Orrinet.Desktop.Tests;
 /// </summary>
 public class FridgeWindowTests(InstalledContent content) : IClassFixture<InstalledContent>
 {
-    private static readonly (int X, int Y) MapButton = (110, 560), OpenButton = (870, 607), Close = (1130, 78), MapCountdown = (110, 490);
+    private static readonly (int X, int Y) MapButton = (110, 560), OpenButton = (870, 607), Close = (1130, 78), MapCountdown = (56, 686);
 
     private static bool Green((int R, int G, int B) c) => c.G > c.R + 50 && c.G > c.B + 40;
 

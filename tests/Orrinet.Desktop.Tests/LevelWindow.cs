@@ -88,13 +88,16 @@ public static class LevelWindow
 
     // The world map of a new player opens at its bottom: point 1 (gold, open) and point 2 above it, each taken left
     // of its number; the level popup's ribbon and its play button sit in the middle of the window.
-    public static readonly (int X, int Y) MapPoint1 = (910, 460), MapPoint2 = (660, 320), PopupPlay = (640, 575), PopupRibbon = (640, 100),
+    public static readonly (int X, int Y) MapPoint1 = (910, 420), MapPoint2 = (660, 280), PopupPlay = (640, 575), PopupRibbon = (640, 100),
         PopupClose = (915, 120);
 
     public static bool IsGold((int R, int G, int B) c) => c is { R: > 230, G: > 180, B: < 120 };
 
-    /// <summary>The map, not the curtain (which is golden too): the green ground shows at the top.</summary>
-    public static bool IsMap(Texture2D s) => At(s, 640, 100) is var g && g.G > g.R + 30 && IsGold(At(s, MapPoint1.X, MapPoint1.Y));
+    /// <summary>The map's green ground across the window's upper part, whatever stands on it; the curtain has none.</summary>
+    public static bool GroundShown(Texture2D s) => Count(s, 200, 90, 1100, 250, c => c.G > c.R + 30 && c.G > c.B + 40) > 20_000;
+
+    /// <summary>The map, not the curtain (which is golden too): the green ground shows, and point 1 is gold.</summary>
+    public static bool IsMap(Texture2D s) => GroundShown(s) && IsGold(At(s, MapPoint1.X, MapPoint1.Y));
 
     /// <summary>The level-point popup: its red ribbon, and its blue close button beside it.</summary>
     public static bool IsMapPopup(Texture2D s) =>

@@ -13,7 +13,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
     private static readonly (int X, int Y) WonNextLevel = (640, 606);
 
     // Point 1's stars below it, were there any.
-    private static readonly (int X, int Y)[] Point1Stars = [(896, 526), (940, 536), (984, 526)];
+    private static readonly (int X, int Y)[] Point1Stars = [(896, 486), (940, 496), (984, 486)];
 
     [Fact]
     public void A_won_level_returns_to_the_map_where_its_stars_show_and_the_next_point_is_open()
@@ -80,7 +80,7 @@ public class WorldMapWindowTests(InstalledContent content) : IClassFixture<Insta
         {
             string window = LevelWindow.Find();
             var map = LevelWindow.WaitFor(window, shot, "the map on point 5 with point 4's stars", s => LevelWindow.IsGold(LevelWindow.At(s, Point5.X, Point5.Y))
-                && LevelWindow.At(s, 640, 100) is var g && g.G > g.R + 30 && Point4Stars.All(p => LevelWindow.IsGold(LevelWindow.At(s, p.X, p.Y))));
+                && LevelWindow.GroundShown(s) && Point4Stars.All(p => LevelWindow.IsGold(LevelWindow.At(s, p.X, p.Y))));
             Assert.All(Point4Stars, p => Assert.True(LevelWindow.IsGold(LevelWindow.At(map, p.X, p.Y)), $"a gold star at {p}"));
             Assert.False(LevelWindow.IsGold(LevelWindow.At(map, Point6.X, Point6.Y)), "point 6 is closed");
             Assert.True(LevelWindow.At(map, Marker.X, Marker.Y) is { R: > 200, G: > 200, B: > 200 }, "the marker's picture above point 5");

@@ -21,10 +21,24 @@ public static class BuiltInContent
     static BuiltInContent() => ContentTemplates.RegisterGameTypes();
     private static readonly Dictionary<string, Bundle?> open = new(StringComparer.Ordinal);
 
-    /// <summary>Where the built-in bundles are; null means the data folder's "dlc/builtin".</summary>
+    /// <summary>Where the built-in bundles are; null means those shipped with the game, else the data folder's "dlc/builtin".</summary>
     public static string? Folder { get; set; }
 
-    public static string CurrentFolder => Folder ?? Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, Directory);
+    /// <summary>
+    /// The bundles that ship beside the game's binaries, set once by the host for the whole process. A start
+    /// from a content server has them from its first frame, before anything is downloaded.
+    /// </summary>
+    public static string? Shipped
+    {
+        get => shipped;
+        set => shipped = value;
+    }
+
+    [KeptAcrossRuns("where the game's own files lie, set once by the host for the whole process")]
+    private static string? shipped;
+
+    public static string CurrentFolder =>
+        Folder ?? (Shipped is { } beside && File.Exists(Path.Combine(beside, Common)) ? beside : Path.Combine(DataFolder.Path, ContentPaths.DlcFolder, Directory));
 
     /// <summary>The built-in bundle of that name, or null (logged once) when it is missing or unreadable.</summary>
     public static Bundle? Open(string name)

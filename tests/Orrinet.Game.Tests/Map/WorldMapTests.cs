@@ -46,7 +46,7 @@ public class WorldMapTests(InstalledGame game) : IClassFixture<InstalledGame>
     public const string Settings = "milk_new_york_settings";
     public const int Levels = 15;
 
-    private sealed class Scene : IDisposable
+    internal sealed class Scene : IDisposable
     {
         public Scene(InstalledGame game, int energy = 750)
         {
