@@ -145,7 +145,7 @@ internal static partial class Api
                 if (register)
                 {
                     if (row.Count > 0) return Error(409, "User already exists");
-                    long id = store.CreateUser(c, t, "lp", null, login, GameStore.HashPassword(password));
+                    long id = store.CreateUser(c, t, "lp", null, login, store.HashPassword(password));
                     SetName(c, t, id, login);
                     return Json(new JsonObject { ["token"] = store.IssueToken(c, t, id) });
                 }

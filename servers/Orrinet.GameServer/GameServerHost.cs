@@ -15,6 +15,14 @@ public sealed class GameServerOptions
     /// <summary>Epoch seconds now; tests move it.</summary>
     public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    /// <summary>
+    /// Rounds of the password hash for new passwords. The real cost by default; tests lower it, since every
+    /// sign-up pays it. A stored hash keeps the cost it was made with, so a change never locks anyone out.
+    /// </summary>
+    public int PasswordIterations { get; init; } = DefaultPasswordIterations;
+
+    public const int DefaultPasswordIterations = 60000;
+
     /// <summary>Faults put in front of chosen routes; only ever set by tests in the same process.</summary>
     public ServerFaults? Faults { get; init; }
 }
@@ -54,7 +62,7 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = Api.MaxBodyBytes;
         });
 
-        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock);
+        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock, options.PasswordIterations);
         store.CreateSchema();
         store.Seed();
 

@@ -12,7 +12,7 @@ namespace Orrinet.GameServer;
 /// portable SQL, so another database can take SQLite's place by changing the connection factory and the
 /// schema text. Writes are serialised in this process; each wallet change runs in one transaction.
 /// </summary>
-internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
+internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, int passwordIterations = GameServerOptions.DefaultPasswordIterations)
 {
     /// <summary>The eight counters of a wallet, in the order the client lists them.</summary>
     public static readonly string[] CurrencyKeys =
@@ -194,23 +194,26 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock)
         return v == null ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
-    public static string HashPassword(string password)
+    /// <summary>"rounds:salt:hash"; the rounds are kept so a later change of the cost still checks old passwords.</summary>
+    public string HashPassword(string password)
     {
         byte[] salt = RandomNumberGenerator.GetBytes(16);
-        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
-        return $"{Convert.ToHexString(salt)}:{Convert.ToHexString(hash)}";
+        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, passwordIterations, HashAlgorithmName.SHA256, 32);
+        return $"{passwordIterations.ToString(CultureInfo.InvariantCulture)}:{Convert.ToHexString(salt)}:{Convert.ToHexString(hash)}";
     }
 
     public static bool PasswordMatches(string password, string stored)
     {
         var parts = stored.Split(':');
-        if (parts.Length != 2) return false;
-        byte[] salt = Convert.FromHexString(parts[0]);
-        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
-        return CryptographicOperations.FixedTimeEquals(hash, Convert.FromHexString(parts[1]));
+        // Hashes from before the cost was kept have two parts and the old fixed cost.
+        if (parts.Length == 2) parts = [LegacyIterations.ToString(CultureInfo.InvariantCulture), parts[0], parts[1]];
+        if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds is < 1 or > 10_000_000) return false;
+        byte[] salt = Convert.FromHexString(parts[1]);
+        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, rounds, HashAlgorithmName.SHA256, 32);
+        return CryptographicOperations.FixedTimeEquals(hash, Convert.FromHexString(parts[2]));
     }
 
-    private const int PasswordIterations = 60000;
+    private const int LegacyIterations = 60000;
 
     // ---------------- users ----------------
 

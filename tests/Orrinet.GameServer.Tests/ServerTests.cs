@@ -13,6 +13,11 @@ public sealed class Running : IAsyncDisposable
     public GameServerHost Host = null!;
     public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
+    /// <summary>A cheap password hash: every sign-up pays it, and the real cost is the default's business.</summary>
+    public int PasswordIterations = TestPasswordIterations;
+
+    public const int TestPasswordIterations = 100;
+
     public string DbPath => Path.Combine(Folder, "state.db");
 
     public static async Task<Running> Start()
@@ -25,7 +30,7 @@ public sealed class Running : IAsyncDisposable
     public async Task Restart()
     {
         if (Host != null) await Host.DisposeAsync();
-        Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = DbPath, Clock = () => Now });
+        Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = DbPath, Clock = () => Now, PasswordIterations = PasswordIterations });
     }
 
     public async Task<(HttpStatusCode Status, JsonNode? Body)> Send(string method, string path, string? body = null, string? requestId = null)
