@@ -32,7 +32,7 @@ public sealed class GameServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private GameServerHost(WebApplication app, string baseAddress, GameStore store)
+    private GameServerHost(WebApplication app, string baseAddress, IGameStore store)
     {
         this.app = app;
         BaseAddress = baseAddress;
@@ -42,7 +42,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT", no trailing slash.</summary>
     public string BaseAddress { get; }
 
-    internal GameStore Store { get; }
+    internal IGameStore Store { get; }
 
     /// <summary>The faults the server was started with, if any.</summary>
     public ServerFaults? Faults { get; private init; }
@@ -62,20 +62,23 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = Api.MaxBodyBytes;
         });
 
-        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock, options.PasswordIterations);
+        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock);
         store.CreateSchema();
         store.Seed();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IGameStore>(store);
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
 
         var app = builder.Build();
         if (options.Faults is { } faults) app.Use(faults.Middleware);
         app.Use(Api.Guard(app.Logger));
         app.UseRouting();
-        Api.Map(app, store, options.Clock);
+        Api.Map(app);
         await app.StartAsync();
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var uri = new Uri(addresses.First());
-        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store) { Faults = options.Faults };
+        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", app.Services.GetRequiredService<IGameStore>()) { Faults = options.Faults };
     }
 
     /// <summary>Completes when the process is asked to stop (SIGTERM, Ctrl+C).</summary>

@@ -16,8 +16,7 @@ public class GameServerRouteTests
     {
         string uuid = Guid.NewGuid().ToString();
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        using var c = w.Host.Store.Open();
-        GameStore.AddChallenge(c, null, uuid, "fatcat_02", now + startFromNow, now + endFromNow);
+        w.Host.Store.AddChallenge(uuid, "fatcat_02", now + startFromNow, now + endFromNow);
         return uuid;
     }
 
