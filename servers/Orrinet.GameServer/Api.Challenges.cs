@@ -102,7 +102,7 @@ internal static partial class Api
         signedIn.MapGet("/api/challenges/friends/{uuid}/{t}", (HttpContext ctx, string uuid, IGameStore store) =>
         {
             if (!TokenPattern().IsMatch(uuid)) return BadRequest();
-            var friends = Friends(store, Me(ctx)).Select(f => f.Id).ToHashSet();
+            var friends = Friends(ctx, store, Me(ctx)).Select(f => f.Id).ToHashSet();
             if (store.FindChallenge(uuid) == null) return Error(404, "No such challenge");
             return Json(Rows(store, store.Ranking(uuid).Where(e => friends.Contains(e.User))));
         });

@@ -5,6 +5,10 @@ namespace Orrinet.GameServer;
 
 internal static partial class Api
 {
+    private const int MaxGiftsPerRequest = 50;
+    private const int MaxGiftText = 256;
+    private const int MaxOpenGifts = 200;
+
     private static JsonArray CatList(IReadOnlyList<(long Id, string Uuid)> cats) =>
         new([.. cats.Select(c => (JsonNode)new JsonObject { ["id"] = c.Id, ["uuid"] = c.Uuid })]);
 
@@ -63,15 +67,19 @@ internal static partial class Api
 
         signedIn.MapPost("/api/gifts/{t}", async (HttpContext ctx, IGameStore store) =>
         {
-            if (await Body(ctx) is not JsonArray gifts || gifts.Count > 100) return BadRequest();
+            if (await Body(ctx) is not JsonArray gifts) return BadRequest();
+            if (gifts.Count > MaxGiftsPerRequest) return Error(400, "Too many gifts in one request");
             var records = new List<NewGift>();
             foreach (var g in gifts)
             {
                 string? to = Text(g?["to"]), type = Text(g?["type"]), social = Text(g?["social"]);
                 if (to == null || !NamePattern().IsMatch(to) || type is not ("gift" or "gratitude") || social is not ("vk" or "ok")) return BadRequest();
-                records.Add(new NewGift(to, type, social, Text(g?["other"]) ?? "", Text(g?["text"]) ?? ""));
+                string other = Text(g?["other"]) ?? "", text = Text(g?["text"]) ?? "";
+                if (other.Length > MaxGiftText || text.Length > MaxGiftText) return Error(400, "A gift's text is too long");
+                records.Add(new NewGift(to, type, social, other, text));
             }
-            await store.AddGiftsAsync(Me(ctx), records);
+            // Gifts nobody confirms pile up: a sender holds a bounded number open.
+            if (!await store.AddGiftsAsync(Me(ctx), records, MaxOpenGifts)) return Error(429, "Too many open gifts");
             return Json(new JsonObject { ["success"] = true });
         });
     }

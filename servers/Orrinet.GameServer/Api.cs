@@ -16,6 +16,7 @@ internal static partial class Api
 {
     public const long MaxBodyBytes = 1 << 20;
     private const long MaxDifference = 1_000_000_000;
+    private const long MaxBalance = int.MaxValue;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")] private static partial Regex TokenPattern();
     [GeneratedRegex("^[0-9]{1,9}$")] private static partial Regex IdPattern();
@@ -24,10 +25,23 @@ internal static partial class Api
 
     // ---------------- plumbing ----------------
 
-    /// <summary>Turns a failure inside a route into a plain 500 whose text and log line carry no request data.</summary>
+    /// <summary>A request refused for a reason the answer may name (it never repeats request data).</summary>
+    private sealed class RefusedException(string reason) : Exception(reason);
+
+    /// <summary>
+    /// Turns a refusal into a 400 naming its reason, and any other failure inside a route into a plain 500
+    /// whose text and log line carry no request data.
+    /// </summary>
     public static Func<HttpContext, RequestDelegate, Task> Guard(ILogger log) => async (context, next) =>
     {
         try { await next(context); }
+        catch (RefusedException refused) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = 400;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(new JsonObject { ["error"] = refused.Message }.ToJsonString());
+        }
         catch (Exception e) when (!context.Response.HasStarted)
         {
             log.LogError("request failed: {Type}", e.GetType().Name);
@@ -49,25 +63,31 @@ internal static partial class Api
 
     private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The JSON body of a request, or null when it is not JSON, not "application/json" or (unless allowed) has a value that is not a string.</summary>
+    /// <summary>
+    /// The JSON body of a request, or null when it is not JSON, not "application/json" or (unless allowed) has
+    /// a value that is not a string. A member named twice is refused: which one counts is anybody's guess.
+    /// </summary>
     private static async Task<JsonNode?> Body(HttpContext context, bool stringsOnly = true)
     {
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase)) return null;
+        JsonNode? node;
+        try { node = await JsonNode.ParseAsync(context.Request.Body, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }); }
+        catch (JsonException) { return null; }
+        // The members of an object are only read, and their names only compared, when first walked.
         try
         {
-            var node = await JsonNode.ParseAsync(context.Request.Body, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
-            if (node == null || (stringsOnly && !AllStrings(node))) return null;
-            return node;
+            if (node == null || !Walk(node, stringsOnly)) return null;
         }
-        catch (JsonException) { return null; }
+        catch (ArgumentException) { throw new RefusedException("A member is given twice"); }
+        return node;
     }
 
-    private static bool AllStrings(JsonNode node) => node switch
+    private static bool Walk(JsonNode node, bool stringsOnly) => node switch
     {
-        JsonObject o => o.All(m => m.Value != null && AllStrings(m.Value)),
-        JsonArray a => a.All(v => v != null && AllStrings(v)),
-        JsonValue v => v.GetValueKind() == JsonValueKind.String,
+        JsonObject o => o.All(m => m.Value == null ? !stringsOnly : Walk(m.Value, stringsOnly)),
+        JsonArray a => a.All(v => v == null ? !stringsOnly : Walk(v, stringsOnly)),
+        JsonValue v => !stringsOnly || v.GetValueKind() == JsonValueKind.String,
         _ => false,
     };
 
@@ -123,10 +143,16 @@ internal static partial class Api
 
     private static void MapAccount(WebApplication app, RouteGroupBuilder signedIn)
     {
-        app.MapPost("/api/register", (HttpContext ctx, IGameStore store, PasswordHasher hasher) => SignIn(ctx, store, hasher, register: true));
-        app.MapPost("/api/login", (HttpContext ctx, IGameStore store, PasswordHasher hasher) => SignIn(ctx, store, hasher, register: false));
+        app.MapPost("/api/register", (HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle) => SignIn(ctx, store, hasher, throttle, register: true));
+        app.MapPost("/api/login", (HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle) => SignIn(ctx, store, hasher, throttle, register: false));
         signedIn.MapPost("/api/device/{t}", async (HttpContext ctx, IGameStore store) =>
-            Json(new JsonObject { ["token"] = await store.IssueTokenAsync(Me(ctx)) }));
+            Json(new JsonObject { ["token"] = await store.IssueTokenAsync(Me(ctx), null) }));
+        // Signing out ends the token it names.
+        signedIn.MapPost("/api/logout/{t}", async (HttpContext ctx, string t, IGameStore store) =>
+        {
+            await store.RevokeTokenAsync(t);
+            return Json(new JsonObject { ["success"] = true });
+        });
     }
 
     /// <summary>
@@ -134,12 +160,14 @@ internal static partial class Api
     /// whose id names the account; lp takes a login and a password, kept as a salted slow hash. The hash is
     /// worked out before the write, so a slow hash never holds up other players' writes.
     /// </summary>
-    private static async Task<IResult> SignIn(HttpContext ctx, IGameStore store, PasswordHasher hasher, bool register)
+    private static async Task<IResult> SignIn(HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle, bool register)
     {
         var body = await Body(ctx);
         string? type = Text(body?["type"]);
         var p = body?["params"] as JsonObject;
         if (type == null || p == null) return BadRequest();
+        // The device signing in, when the game names it: its earlier tokens end with this sign-in.
+        string? device = Text(body?["device"]) is { } d && TokenPattern().IsMatch(d) && d != "null" ? d : null;
         string kind = type switch { "vk" or "webgl_vk" => "vk", "ok" or "webgl_ok" => "ok", "lp" => "lp", _ => "" };
         if (kind.Length == 0) return BadRequest();
 
@@ -150,11 +178,21 @@ internal static partial class Api
             if (register)
             {
                 if (store.LoginAccount(login) != null) return Error(409, "User already exists");
-                string? created = await store.RegisterLoginAsync(login, hasher.Hash(password));
+                string? created = await store.RegisterLoginAsync(login, hasher.Hash(password), device);
                 return created == null ? Error(409, "User already exists") : Json(new JsonObject { ["token"] = created });
             }
-            if (store.LoginAccount(login) is not { } account || !PasswordHasher.Matches(password, account.PasswordHash)) return Error(401, "Wrong login or password");
-            return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(account.Id) });
+            string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (throttle.Refusal(login, address) is { } wait)
+            {
+                ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return Error(429, "Too many failed logins");
+            }
+            if (store.LoginAccount(login) is not { } account || !PasswordHasher.Matches(password, account.PasswordHash))
+            {
+                throttle.Failed(login, address);
+                return Error(401, "Wrong login or password");
+            }
+            return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(account.Id, device) });
         }
 
         string? social = Text(p["token"]);
@@ -170,12 +208,12 @@ internal static partial class Api
         switch (outcome)
         {
             case SocialSignIn.Missing: return Error(404, "No such user");
-            case SocialSignIn.Created: return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user) });
+            case SocialSignIn.Created: return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user, device) });
             default:
-                if (!register) return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user) });
+                if (!register) return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user, device) });
                 // An existing vk account gets its token inside the conflict answer; ok logs in instead.
                 return kind == "vk"
-                    ? Json(new JsonObject { ["error"] = new JsonObject { ["utoken"] = await store.IssueTokenAsync(user) } }, 409)
+                    ? Json(new JsonObject { ["error"] = new JsonObject { ["utoken"] = await store.IssueTokenAsync(user, device) } }, 409)
                     : Error(409, "User already exists");
         }
     }
@@ -238,7 +276,8 @@ internal static partial class Api
         {
             var n = o[GameStore.CurrencyKeys[i]];
             if (n == null) continue;
-            if (!TryLong(n, out values[i]) || Math.Abs(values[i]) > MaxDifference) return null;
+            if (!TryLong(n, out values[i])) return null;
+            if (values[i] is < -MaxDifference or > MaxDifference) throw new RefusedException("An amount is out of range");
         }
         return values;
     }
@@ -263,10 +302,12 @@ internal static partial class Api
             string? requestId = ctx.Request.Headers["Idempotency-Key"].FirstOrDefault();
             if (requestId != null && !TokenPattern().IsMatch(requestId)) return BadRequest();
             if (Counters(await Body(ctx)) is not { } diff) return BadRequest();
-            string reply = await store.ApplyDifferenceAsync(Me(ctx), requestId,
-                wallet => wallet.Select((v, i) => Math.Clamp(v + diff[i], 0, int.MaxValue)).ToArray(),
+            // Spending below nothing stops at 0, as the game floors its own counters; a balance past what the
+            // game can hold is refused whole rather than cut.
+            string? reply = await store.ApplyDifferenceAsync(Me(ctx), requestId,
+                wallet => wallet.Select((v, i) => Math.Max(0, v + diff[i])).ToArray() is var next && next.All(v => v <= MaxBalance) ? next : null,
                 wallet => new JsonObject { ["currency"] = CurrencyJson(wallet) }.ToJsonString());
-            return Json(JsonNode.Parse(reply)!);
+            return reply == null ? Error(400, "A balance would pass its limit") : Json(JsonNode.Parse(reply)!);
         });
     }
 
@@ -298,7 +339,7 @@ internal static partial class Api
         {
             if (!NamePattern().IsMatch(pack)) return BadRequest();
             var list = new JsonArray();
-            foreach (var (_, profile, progress) in Friends(store, Me(ctx)))
+            foreach (var (_, profile, progress) in Friends(ctx, store, Me(ctx)))
             {
                 int done = LevelsOf(progress, pack).Where(l => l.Stars >= 0).Select(l => l.Order).DefaultIfEmpty(0).Max();
                 if (done == 0) continue;
@@ -312,7 +353,7 @@ internal static partial class Api
             if (!NamePattern().IsMatch(pack) || !IdPattern().IsMatch(level)) return BadRequest();
             int order = int.Parse(level, CultureInfo.InvariantCulture);
             var list = new JsonArray();
-            foreach (var (_, profile, progress) in Friends(store, Me(ctx)))
+            foreach (var (_, profile, progress) in Friends(ctx, store, Me(ctx)))
             {
                 foreach (var l in LevelsOf(progress, pack).Where(l => l.Order == order && l.Stars >= 0))
                     list.Add(new JsonObject
@@ -341,9 +382,13 @@ internal static partial class Api
         }
     }
 
-    /// <summary>The accounts on the same network whose social ids the user's friends list names (its "id" or "uid" members).</summary>
-    private static List<(long Id, JsonObject Profile, JsonNode? Progress)> Friends(IGameStore store, long user)
+    /// <summary>
+    /// The accounts on the same network whose social ids the user's friends list names (its "id" or "uid"
+    /// members) and that the social network confirms as the user's friends: naming an id alone reads nothing.
+    /// </summary>
+    private static List<(long Id, JsonObject Profile, JsonNode? Progress)> Friends(HttpContext ctx, IGameStore store, long user)
     {
+        var network = ctx.RequestServices.GetRequiredService<ISocialNetwork>();
         var ids = new HashSet<string>();
         void Collect(JsonNode? n)
         {
@@ -363,9 +408,10 @@ internal static partial class Api
         }
         try { Collect(JsonNode.Parse(store.UserText(user, "friends"))); }
         catch (JsonException) { }
-        var (kind, _) = store.Identity(user);
+        var (kind, me) = store.Identity(user);
+        if (me.Length == 0) return [];
         return store.OtherAccounts(kind, user)
-            .Where(a => a.SocialId != null && ids.Contains(a.SocialId))
+            .Where(a => a.SocialId != null && ids.Contains(a.SocialId) && network.AreFriends(kind, me, a.SocialId))
             .Select(a => (a.Id, JsonNode.Parse(a.Profile) as JsonObject ?? [], JsonNode.Parse(a.Progress)))
             .ToList();
     }

@@ -23,6 +23,22 @@ public sealed class GameServerOptions
 
     public const int DefaultPasswordIterations = 60000;
 
+    /// <summary>Failed password logins allowed per login, and per address, in <see cref="LoginWindow"/>; past them 429.</summary>
+    public int LoginFailuresPerLogin { get; init; } = 10;
+
+    public int LoginFailuresPerAddress { get; init; } = 30;
+
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a user token is good for from its sign-in.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// The social network's stand-in, the desktop bridge's fixture text: its user and friends are the only
+    /// friendships the server confirms. Null confirms none.
+    /// </summary>
+    public string? SocialFixture { get; init; }
+
     /// <summary>Faults put in front of chosen routes; only ever set by tests in the same process.</summary>
     public ServerFaults? Faults { get; init; }
 }
@@ -62,12 +78,14 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = Api.MaxBodyBytes;
         });
 
-        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock);
+        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock, (long)options.TokenLifetime.TotalSeconds);
         store.CreateSchema();
         store.Seed();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IGameStore>(store);
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        builder.Services.AddSingleton(new LoginThrottle(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress, options.LoginWindow));
+        builder.Services.AddSingleton<ISocialNetwork>(new FixtureSocialNetwork(options.SocialFixture));
 
         var app = builder.Build();
         if (options.Faults is { } faults) app.Use(faults.Middleware);

@@ -14,7 +14,7 @@ namespace Orrinet.GameServer;
 /// schema text. Writes are serialised in this process; each runs in one transaction. Every statement the
 /// server runs is in this type.
 /// </summary>
-internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : IGameStore
+internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, long tokenLifetimeSeconds = 30 * 86400) : IGameStore
 {
     /// <summary>The eight counters of a wallet, in the order the client lists them.</summary>
     public static readonly string[] CurrencyKeys =
@@ -42,7 +42,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
             created INTEGER NOT NULL);
         CREATE UNIQUE INDEX IF NOT EXISTS users_social ON users(kind, social_id);
         CREATE UNIQUE INDEX IF NOT EXISTS users_login ON users(login);
-        CREATE TABLE IF NOT EXISTS tokens (token_hash TEXT PRIMARY KEY, user_id INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS tokens (token_hash TEXT PRIMARY KEY, user_id INTEGER NOT NULL, created INTEGER NOT NULL, expires INTEGER, device TEXT);
         CREATE TABLE IF NOT EXISTS wallets (
             user_id INTEGER PRIMARY KEY, bomb_count INTEGER NOT NULL, teleport_count INTEGER NOT NULL,
             ufo_count INTEGER NOT NULL, hammer_count INTEGER NOT NULL, coin_count INTEGER NOT NULL,
@@ -58,6 +58,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
         CREATE TABLE IF NOT EXISTS gifts (
             id INTEGER PRIMARY KEY, from_user INTEGER NOT NULL, social TEXT NOT NULL, to_social TEXT NOT NULL,
             type TEXT NOT NULL, other TEXT NOT NULL, text TEXT NOT NULL, confirmed INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS gifts_from ON gifts(from_user, confirmed);
         CREATE TABLE IF NOT EXISTS challenges (uuid TEXT PRIMARY KEY, package TEXT NOT NULL, start INTEGER NOT NULL, finish INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS participants (uuid TEXT NOT NULL, user_id INTEGER NOT NULL, PRIMARY KEY (uuid, user_id));
         CREATE TABLE IF NOT EXISTS scores (uuid TEXT NOT NULL, user_id INTEGER NOT NULL, cat_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (uuid, user_id, cat_id));
@@ -75,6 +76,20 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
         if (c is SqliteConnection) Exec(c, null, "PRAGMA journal_mode=WAL;");
         foreach (string statement in Schema.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             Exec(c, null, statement);
+        // Databases made before tokens expired: their tokens run out a lifetime after they were issued.
+        AddColumn(c, "tokens", "expires", "INTEGER");
+        AddColumn(c, "tokens", "device", "TEXT");
+        Exec(c, null, "UPDATE tokens SET expires = created + @l WHERE expires IS NULL", ("l", tokenLifetimeSeconds));
+        Exec(c, null, "CREATE INDEX IF NOT EXISTS tokens_device ON tokens(user_id, device)");
+    }
+
+    private static void AddColumn(DbConnection c, string table, string column, string type)
+    {
+        using (var cmd = Command(c, null, $"SELECT * FROM {table} LIMIT 0"))
+        using (var r = cmd.ExecuteReader())
+            for (int i = 0; i < r.FieldCount; i++)
+                if (r.GetName(i) == column) return;
+        Exec(c, null, $"ALTER TABLE {table} ADD COLUMN {column} {type}");
     }
 
     /// <summary>The shared data a fresh database needs: the version setting, the cat catalogue and a running challenge.</summary>
@@ -191,20 +206,26 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    public Task<string> IssueTokenAsync(long userId) => WriteAsync((c, t) => IssueToken(c, t, userId));
+    public Task<string> IssueTokenAsync(long userId, string? device) => WriteAsync((c, t) => IssueToken(c, t, userId, device));
 
-    private string IssueToken(DbConnection c, DbTransaction t, long userId)
+    /// <summary>A new token good for the lifetime; a sign-in from a named device ends that device's earlier tokens.</summary>
+    private string IssueToken(DbConnection c, DbTransaction t, long userId, string? device)
     {
+        if (device != null) Exec(c, t, "DELETE FROM tokens WHERE user_id = @u AND device = @d", ("u", userId), ("d", device));
         string token = NewToken();
-        Exec(c, t, "INSERT INTO tokens(token_hash, user_id, created) VALUES (@h, @u, @n)", ("h", TokenHash(token)), ("u", userId), ("n", Now));
+        long now = Now;
+        Exec(c, t, "INSERT INTO tokens(token_hash, user_id, created, expires, device) VALUES (@h, @u, @n, @e, @d)",
+            ("h", TokenHash(token)), ("u", userId), ("n", now), ("e", now + tokenLifetimeSeconds), ("d", device));
         return token;
     }
+
+    public Task RevokeTokenAsync(string token) => WriteAsync((c, t) => Exec(c, t, "DELETE FROM tokens WHERE token_hash = @h", ("h", TokenHash(token))));
 
     /// <summary>The user a token names, or null for an unknown one.</summary>
     public long? UserOf(string token)
     {
         using var c = Open();
-        var v = Scalar(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h", ("h", TokenHash(token)));
+        var v = Scalar(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h AND expires > @n", ("h", TokenHash(token)), ("n", Now));
         return v == null ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
@@ -218,12 +239,12 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
     }
 
     /// <summary>A new login-and-password account with its first token; null when the login is taken.</summary>
-    public Task<string?> RegisterLoginAsync(string login, string passwordHash) => WriteAsync<string?>((c, t) =>
+    public Task<string?> RegisterLoginAsync(string login, string passwordHash, string? device) => WriteAsync<string?>((c, t) =>
     {
         if (Scalar(c, t, "SELECT id FROM users WHERE login = @l", ("l", login)) != null) return null;
         long id = CreateUser(c, t, "lp", null, login, passwordHash);
         SetName(c, t, id, login);
-        return IssueToken(c, t, id);
+        return IssueToken(c, t, id, device);
     });
 
     /// <summary>The account of a social id: found, made (when asked), or missing.</summary>
@@ -339,13 +360,13 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
 
     /// <summary>
     /// Applies a change to the wallet once per request id: a request id already seen answers its stored reply
-    /// and changes nothing.
+    /// and changes nothing. Null when the change refuses the wallet (nothing is stored).
     /// </summary>
-    public Task<string> ApplyDifferenceAsync(long userId, string? requestId, Func<long[], long[]> apply, Func<long[], string> reply) => WriteAsync((c, t) =>
+    public Task<string?> ApplyDifferenceAsync(long userId, string? requestId, Func<long[], long[]?> apply, Func<long[], string> reply) => WriteAsync<string?>((c, t) =>
     {
         if (requestId != null && Scalar(c, t, "SELECT reply FROM applied_requests WHERE user_id = @u AND request_id = @r", ("u", userId), ("r", requestId)) is string earlier)
             return earlier;
-        var wallet = apply(Wallet(c, t, userId));
+        if (apply(Wallet(c, t, userId)) is not { } wallet) return null;
         SetWallet(c, t, userId, wallet);
         string text = reply(wallet);
         if (requestId != null)
@@ -419,11 +440,14 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock) : 
             .Select(r => (string)r[0]!).ToList();
     }
 
-    public Task AddGiftsAsync(long userId, IReadOnlyList<NewGift> gifts) => WriteAsync((c, t) =>
+    /// <summary>Stores the gifts unless the sender's open (unconfirmed) gifts would pass the cap; false when refused.</summary>
+    public Task<bool> AddGiftsAsync(long userId, IReadOnlyList<NewGift> gifts, int openGiftsCap) => WriteAsync((c, t) =>
     {
+        if (L(Scalar(c, t, "SELECT COUNT(*) FROM gifts WHERE from_user = @u AND confirmed = 0", ("u", userId))) + gifts.Count > openGiftsCap) return false;
         foreach (var g in gifts)
             Exec(c, t, "INSERT INTO gifts(from_user, social, to_social, type, other, text, confirmed) VALUES (@u, @k, @to, @y, @o, @x, 0)",
                 ("u", userId), ("k", g.Social), ("to", g.To), ("y", g.Type), ("o", g.Other), ("x", g.Text));
+        return true;
     });
 
     // ---------------- challenges ----------------

@@ -35,10 +35,11 @@ internal interface IGameStore
     long Now { get; }
 
     // accounts and tokens
-    Task<string> IssueTokenAsync(long userId);
+    Task<string> IssueTokenAsync(long userId, string? device);
+    Task RevokeTokenAsync(string token);
     long? UserOf(string token);
     (long Id, string PasswordHash)? LoginAccount(string login);
-    Task<string?> RegisterLoginAsync(string login, string passwordHash);
+    Task<string?> RegisterLoginAsync(string login, string passwordHash, string? device);
     Task<(SocialSignIn Outcome, long User)> SocialAccountAsync(string kind, string socialId, bool create);
 
     // per-user documents ("profile", "details", "progress", "friends")
@@ -54,7 +55,7 @@ internal interface IGameStore
     // wallets
     long[] Wallet(long userId);
     Task SetWalletAsync(long userId, long[] values);
-    Task<string> ApplyDifferenceAsync(long userId, string? requestId, Func<long[], long[]> apply, Func<long[], string> reply);
+    Task<string?> ApplyDifferenceAsync(long userId, string? requestId, Func<long[], long[]?> apply, Func<long[], string> reply);
 
     // cats
     IReadOnlyList<(long Id, string Uuid)> Cats();
@@ -66,7 +67,7 @@ internal interface IGameStore
     Task<IReadOnlyList<string>> ConfirmGiftsAsync(long userId, IEnumerable<long> ids);
     IReadOnlyList<ReceivedGift> ReceivedGifts(string social, string toSocial, string type);
     IReadOnlyList<string> SentGifts(long userId, string social, bool confirmedOnly);
-    Task AddGiftsAsync(long userId, IReadOnlyList<NewGift> gifts);
+    Task<bool> AddGiftsAsync(long userId, IReadOnlyList<NewGift> gifts, int openGiftsCap);
 
     // challenges
     void AddChallenge(string uuid, string package, long start, long finish);

@@ -43,6 +43,13 @@ public sealed class ServerWorld : IAsyncDisposable
         Managers.serverConnection = Client;
     }
 
+    private static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Orrinet.sln"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+
     private static string Folder(string root, string prefix) => Directory.CreateDirectory(Path.Combine(root, prefix + Guid.NewGuid().ToString("N"))).FullName;
 
     public static async Task<ServerWorld> Start(bool memory = false, double timeoutScale = 1)
@@ -54,6 +61,7 @@ public sealed class ServerWorld : IAsyncDisposable
             DatabasePath = Path.Combine(w.dbFolder, "state.db"),
             Faults = w.Faults,
             PasswordIterations = PasswordIterations,
+            SocialFixture = File.ReadAllText(Path.Combine(Repo(), "content", "texts", "social-fixture.json")),
         });
         SettingsController.backendHost = w.Host.BaseAddress;
         w.Client.Init();
