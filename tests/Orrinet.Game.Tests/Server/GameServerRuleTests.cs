@@ -178,6 +178,20 @@ public class GameServerRuleTests
     }
 
     [Fact]
+    public async Task ASignInNamesItsDeviceSoTheServerEndsThatDevicesEarlierToken()
+    {
+        await using var w = await ServerWorld.Start();
+        w.F.Doc["not sync"]["unique device id"] = "device-abc";
+        string first = await w.SignUp("anna");
+        var (error, second, _) = await w.Token(new LoginParams { type = LoginType.lp, login = "anna", password = "password-anna" }, register: false);
+        Assert.False(error);
+        Assert.Null(await w.Ask((s, cb) => s.GetProfile(cb)));
+        w.F.Settings.uToken = second;
+        Assert.NotNull(await w.Ask((s, cb) => s.GetProfile(cb)));
+        Assert.NotEqual(first, second);
+    }
+
+    [Fact]
     public void OnlyHttpsOrThisMachinesHttpIsUsed()
     {
         Assert.True(ServerConnection.IsAllowedHost("https://cats.example"));
