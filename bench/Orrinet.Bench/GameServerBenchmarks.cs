@@ -1,7 +1,10 @@
 using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Orrinet.GameServer;
 
 namespace Orrinet.Bench;
@@ -64,10 +67,33 @@ public sealed class BenchServer : IAsyncDisposable
 }
 
 /// <summary>
+/// A few timed rounds in this process: the server runs inside the benchmark's own process either way, and a
+/// round is hundreds of requests.
+/// </summary>
+public sealed class ServerBenchConfig : ManualConfig
+{
+    public ServerBenchConfig()
+    {
+        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5)
+            .WithToolchain(InProcessEmitToolchain.Instance));
+    }
+}
+
+/// <summary>The same, each round a fixed handful of pushes.</summary>
+public sealed class ServerLatencyConfig : ManualConfig
+{
+    public ServerLatencyConfig()
+    {
+        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5)
+            .WithInvocationCount(8).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+}
+
+/// <summary>
 /// The currency push beside a trivial endpoint at 1, 8 and 64 concurrent clients, on one server in one run:
 /// the ratio column is the push's cost in trivial requests.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[Config(typeof(ServerBenchConfig))]
 public class GameServerThroughputBenchmarks
 {
     private const int Requests = 256;
@@ -99,7 +125,7 @@ public class GameServerThroughputBenchmarks
 /// One currency push's latency while 0 or 100 clients post wrong passwords for one login as fast as they are
 /// answered.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 32)]
+[Config(typeof(ServerLatencyConfig))]
 public class GameServerStormBenchmarks
 {
     private BenchServer server = null!;

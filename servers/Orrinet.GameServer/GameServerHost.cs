@@ -106,5 +106,6 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        (Store as IDisposable)?.Dispose();
     }
 }

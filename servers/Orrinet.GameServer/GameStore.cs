@@ -14,7 +14,7 @@ namespace Orrinet.GameServer;
 /// schema text. Writes are serialised in this process; each runs in one transaction. Every statement the
 /// server runs is in this type.
 /// </summary>
-internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, long tokenLifetimeSeconds = 30 * 86400) : IGameStore
+internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, long tokenLifetimeSeconds = 30 * 86400) : IGameStore, IDisposable
 {
     /// <summary>The eight counters of a wallet, in the order the client lists them.</summary>
     public static readonly string[] CurrencyKeys =
@@ -24,6 +24,17 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
     public static readonly string[] SeedCats = ["cat_saddy", "cat_felix", "cat_kitty"];
 
     private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    /// <summary>The one connection writes go through, opened at the first write; only used under the write gate.</summary>
+    private DbConnection? writer;
+
+    /// <summary>When the applied request ids and the dead tokens were last swept (epoch seconds).</summary>
+    private long lastSweep = long.MinValue;
+
+    /// <summary>A request id is answered from memory for a day; a retry later than that is a new request.</summary>
+    public const long AppliedRetentionSeconds = 86400;
+
+    private const long SweepEverySeconds = 600;
 
     public long Now => clock();
 
@@ -50,6 +61,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
         CREATE TABLE IF NOT EXISTS applied_requests (
             user_id INTEGER NOT NULL, request_id TEXT NOT NULL, reply TEXT NOT NULL, created INTEGER NOT NULL,
             PRIMARY KEY (user_id, request_id));
+        CREATE INDEX IF NOT EXISTS applied_created ON applied_requests(created);
         CREATE TABLE IF NOT EXISTS stats (user_id INTEGER NOT NULL, type TEXT NOT NULL, progress TEXT NOT NULL, PRIMARY KEY (user_id, type));
         CREATE TABLE IF NOT EXISTS settings (name TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS cats (id INTEGER PRIMARY KEY, uuid TEXT NOT NULL UNIQUE);
@@ -136,19 +148,54 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
         return c;
     }
 
-    /// <summary>Runs one write under the process's write gate, in a transaction committed when it returns.</summary>
+    /// <summary>
+    /// Runs one write under the process's write gate, in a transaction committed when it returns. The gate
+    /// holds only the statements: hashing, parsing and answering happen outside it. In WAL mode with
+    /// synchronous=NORMAL a commit is durable once written to the log, which survives a crash of the process;
+    /// only a crash of the whole machine can lose the last commits, and never corrupts the file.
+    /// </summary>
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         await writeGate.WaitAsync();
         try
         {
-            using var c = Open();
-            using var t = c.BeginTransaction(IsolationLevel.Serializable);
-            var result = work(c, t);
-            t.Commit();
+            var c = writer ??= OpenWriter();
+            T result;
+            using (var t = c.BeginTransaction(IsolationLevel.Serializable))
+            {
+                result = work(c, t);
+                t.Commit();
+            }
+            Sweep(c);
             return result;
         }
         finally { writeGate.Release(); }
+    }
+
+    private DbConnection OpenWriter()
+    {
+        var c = Open();
+        if (c is SqliteConnection) Exec(c, null, "PRAGMA synchronous=NORMAL;");
+        return c;
+    }
+
+    /// <summary>Now and then drops the request ids past their retention and the tokens past their expiry, so neither table grows for ever.</summary>
+    private void Sweep(DbConnection c)
+    {
+        long now = Now;
+        if (lastSweep != long.MinValue && now - lastSweep < SweepEverySeconds) return;
+        lastSweep = now;
+        using var t = c.BeginTransaction(IsolationLevel.Serializable);
+        Exec(c, t, "DELETE FROM applied_requests WHERE created < @cut", ("cut", now - AppliedRetentionSeconds));
+        Exec(c, t, "DELETE FROM tokens WHERE expires <= @n", ("n", now));
+        t.Commit();
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+        writeGate.Dispose();
     }
 
     private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync((c, t) => { work(c, t); return 0; });
