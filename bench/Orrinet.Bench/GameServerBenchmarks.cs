@@ -131,6 +131,7 @@ public class GameServerStormBenchmarks
     private BenchServer server = null!;
     private CancellationTokenSource stop = null!;
     private Task[] storm = [];
+    private HttpClient attackers = null!;
 
     [Params(0, 100)]
     public int WrongPasswordClients { get; set; }
@@ -141,13 +142,17 @@ public class GameServerStormBenchmarks
         server = BenchServer.Start().GetAwaiter().GetResult();
         server.SignUp("victim").GetAwaiter().GetResult();
         stop = new CancellationTokenSource();
+        // The storm comes from elsewhere: clients of its own, not the player's connection pool.
+        attackers = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
+        string login = server.Host.BaseAddress + "/api/login";
         storm = [.. Enumerable.Range(0, WrongPasswordClients).Select(_ => Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
             {
                 try
                 {
-                    using var r = await server.Post("/api/login", """{"type":"lp","params":{"login":"victim","password":"not-the-password"}}""");
+                    using var body = new StringContent("""{"type":"lp","params":{"login":"victim","password":"not-the-password"}}""", Encoding.UTF8, "application/json");
+                    using var r = await attackers.PostAsync(login, body, stop.Token);
                 }
                 catch (HttpRequestException) { }
                 catch (TaskCanceledException) { }
@@ -162,6 +167,7 @@ public class GameServerStormBenchmarks
     {
         stop.Cancel();
         Task.WaitAll(storm);
+        attackers.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         stop.Dispose();
     }

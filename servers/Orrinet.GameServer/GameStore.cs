@@ -4,6 +4,7 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Orrinet.GameServer;
@@ -23,9 +24,13 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
     /// <summary>The cats the server knows, as the content names them.</summary>
     public static readonly string[] SeedCats = ["cat_saddy", "cat_felix", "cat_kitty"];
 
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    /// <summary>Writes waiting for the writer, in the order they came.</summary>
+    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
 
-    /// <summary>The one connection writes go through, opened at the first write; only used under the write gate.</summary>
+    private readonly object loopGate = new();
+    private Task? writerLoop;
+
+    /// <summary>The one connection writes go through, opened at the first write; only the writer uses it.</summary>
     private DbConnection? writer;
 
     /// <summary>When the applied request ids and the dead tokens were last swept (epoch seconds).</summary>
@@ -148,28 +153,102 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
         return c;
     }
 
-    /// <summary>
-    /// Runs one write under the process's write gate, in a transaction committed when it returns. The gate
-    /// holds only the statements: hashing, parsing and answering happen outside it. In WAL mode with
-    /// synchronous=NORMAL a commit is durable once written to the log, which survives a crash of the process;
-    /// only a crash of the whole machine can lose the last commits, and never corrupts the file.
-    /// </summary>
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    /// <summary>One write and the task its caller waits on.</summary>
+    private abstract class Write
     {
-        await writeGate.WaitAsync();
-        try
+        public abstract void Run(DbConnection c, DbTransaction t);
+
+        public abstract void Finish(Exception? failure);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, T> work) : Write
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(DbConnection c, DbTransaction t)
         {
-            var c = writer ??= OpenWriter();
-            T result;
-            using (var t = c.BeginTransaction(IsolationLevel.Serializable))
+            try { result = work(c, t); }
+            catch (Exception e)
             {
-                result = work(c, t);
+                error = e;
+                throw;
+            }
+        }
+
+        public override void Finish(Exception? failure)
+        {
+            if ((failure ?? error) is { } e) done.TrySetException(e);
+            else done.TrySetResult(result);
+        }
+    }
+
+    /// <summary>
+    /// Queues one write for the writer, which runs writes one after another on its own connection, each in a
+    /// savepoint of a transaction shared by the writes that queued up meanwhile, and answers them only once
+    /// that transaction is committed. Nothing slow waits in the queue: hashing, parsing and answering happen
+    /// before or after. In WAL mode with synchronous=NORMAL a commit is durable once written to the log, which
+    /// survives a crash of the process; only a crash of the whole machine can lose the last commits, and
+    /// never corrupts the file.
+    /// </summary>
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var write = new Write<T>(work);
+        if (!writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(GameStore));
+        if (writerLoop == null)
+            lock (loopGate) writerLoop ??= Task.Run(WriterLoop);
+        return write.Task;
+    }
+
+    private const int MostWritesPerCommit = 256;
+
+    private async Task WriterLoop()
+    {
+        var batch = new List<Write>();
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MostWritesPerCommit && writes.Reader.TryRead(out var w)) batch.Add(w);
+            Exception? commitFailure = null;
+            try
+            {
+                var c = writer ??= OpenWriter();
+                using var t = c.BeginTransaction(IsolationLevel.Serializable);
+                foreach (var w in batch)
+                {
+                    // One write's failure undoes that write alone.
+                    t.Save("w");
+                    try
+                    {
+                        w.Run(c, t);
+                        t.Release("w");
+                    }
+                    catch (Exception)
+                    {
+                        // The write keeps its own failure for its caller.
+                        t.Rollback("w");
+                        t.Release("w");
+                    }
+                }
                 t.Commit();
             }
-            Sweep(c);
-            return result;
+            catch (Exception e)
+            {
+                // Nothing of the batch is kept; a fresh connection serves the next one.
+                commitFailure = e;
+                writer?.Dispose();
+                writer = null;
+            }
+            foreach (var w in batch) w.Finish(commitFailure);
+            if (commitFailure == null && writer != null)
+            {
+                try { Sweep(writer); }
+                catch (DbException) { /* the next write sweeps again */ }
+            }
         }
-        finally { writeGate.Release(); }
     }
 
     private DbConnection OpenWriter()
@@ -193,9 +272,10 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
 
     public void Dispose()
     {
+        writes.Writer.TryComplete();
+        writerLoop?.GetAwaiter().GetResult();
         writer?.Dispose();
         writer = null;
-        writeGate.Dispose();
     }
 
     private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync((c, t) => { work(c, t); return 0; });
