@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Orrinet.Cli;
 using Orrinet.Engine;
 
 namespace Orrinet.ContentBuilder;
@@ -12,24 +14,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, output = null, install = null;
-        bool force = false, quiet = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                case "--out" when i + 1 < args.Length: output = args[++i]; break;
-                case "--install" when i + 1 < args.Length: install = args[++i]; break;
-                case "--install-default": install = DataFolder.DefaultPath(); break;
-                case "--force": force = true; break;
-                case "--quiet": quiet = true; break;
-                default:
-                    Console.Error.WriteLine($"content builder: unknown argument {args[i]}");
-                    Console.Error.WriteLine("usage: [--content DIR] [--out DIR] [--install DIR | --install-default] [--force] [--quiet]");
-                    return 2;
-            }
-        }
+        var contentOption = new Option<string?>("--content") { Description = "the content folder", HelpName = "DIR" };
+        var outOption = new Option<string?>("--out") { Description = "where the packs are built", HelpName = "DIR" };
+        var installOption = new Option<string?>("--install") { Description = "a data folder to install the packs into", HelpName = "DIR" };
+        var installDefault = new Option<bool>("--install-default") { Description = "install into the player's own data folder" };
+        var forceOption = new Option<bool>("--force") { Description = "build every pack again" };
+        var quietOption = new Option<bool>("--quiet") { Description = "only the summary lines" };
+        var root = new RootCommand("Builds the content packs and, when asked, installs them.") { contentOption, outOption, installOption, installDefault, forceOption, quietOption };
+        root.SetAction(parsed => Run(parsed.GetValue(contentOption), parsed.GetValue(outOption),
+            parsed.GetValue(installDefault) ? DataFolder.DefaultPath() : parsed.GetValue(installOption), parsed.GetValue(forceOption), parsed.GetValue(quietOption)));
+        return CommandLineRun.InvokeAsync("content builder", root, args).GetAwaiter().GetResult();
+    }
+
+    private static int Run(string? content, string? output, string? install, bool force, bool quiet)
+    {
         string repo = FindRepo();
         content ??= Path.Combine(repo, "content");
         output ??= Path.Combine(repo, ".build", "content");

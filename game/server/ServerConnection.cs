@@ -195,7 +195,10 @@ public sealed partial class ServerConnection : Behaviour
     private void SendToken(LoginParams loginParams, bool register, Action<bool, string, bool>? callback)
     {
         string path = register ? patch_register : patch_login;
-        var request = Post(cats_host + path, cats_host + path, Body(LoginBody(loginParams, register)), RequestTimeout);
+        var body = LoginBody(loginParams, register);
+        // The server ends this device's earlier tokens when it signs in again.
+        if (RawDeviceId != "null") body["device"] = RawDeviceId;
+        var request = Post(cats_host + path, cats_host + path, Body(body), RequestTimeout);
         transport.Send(request, response =>
         {
             if (response == null)

@@ -1,27 +1,25 @@
+using System.CommandLine;
+using Orrinet.Cli;
 using Orrinet.ContentServer;
 
 // Serves the content builder's server folder for development: dotnet run --project servers/Orrinet.ContentServer -- [--root DIR] [--port N]
-string root = Path.Combine(".build", "content", "server");
-int port = 8780;
-for (int i = 0; i < args.Length; i++)
+var rootDir = new Option<string>("--root") { Description = "the content builder's server folder", HelpName = "DIR", DefaultValueFactory = _ => Path.Combine(".build", "content", "server") };
+var port = CommandLineRun.Port(8780, "the port (0: a free one)");
+var command = new RootCommand("Serves the content builder's server folder on 127.0.0.1.") { rootDir, port };
+command.SetAction(async (parsed, _) =>
 {
-    if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
-    else if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[++i], out int p) && p is >= 0 and <= 65535) port = p;
-    else
+    string root = parsed.GetValue(rootDir)!;
+    if (!Directory.Exists(root))
     {
-        Console.Error.WriteLine("Usage: Orrinet.ContentServer [--root DIR] [--port N]");
-        return 2;
+        Console.Error.WriteLine($"No content folder at {Path.GetFullPath(root)}; run the content builder first (./run does).");
+        return 1;
     }
-}
-if (!Directory.Exists(root))
-{
-    Console.Error.WriteLine($"No content folder at {Path.GetFullPath(root)}; run the content builder first (./run does).");
-    return 1;
-}
-await using var host = await ContentServerHost.StartAsync(root, port);
-Console.WriteLine($"Content server: {host.BaseAddress} serves {host.Root} (Ctrl+C stops it)");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
-return 0;
+    await using var host = await ContentServerHost.StartAsync(root, parsed.GetValue(port));
+    Console.WriteLine($"Content server: {host.BaseAddress} serves {host.Root} (Ctrl+C stops it)");
+    var stop = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    await stop.Task;
+    return 0;
+});
+return await CommandLineRun.InvokeAsync("content server", command, args);

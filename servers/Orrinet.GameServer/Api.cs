@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -17,6 +16,7 @@ internal static partial class Api
 {
     public const long MaxBodyBytes = 1 << 20;
     private const long MaxDifference = 1_000_000_000;
+    private const long MaxBalance = int.MaxValue;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")] private static partial Regex TokenPattern();
     [GeneratedRegex("^[0-9]{1,9}$")] private static partial Regex IdPattern();
@@ -25,10 +25,23 @@ internal static partial class Api
 
     // ---------------- plumbing ----------------
 
-    /// <summary>Turns a failure inside a route into a plain 500 whose text and log line carry no request data.</summary>
+    /// <summary>A request refused for a reason the answer may name (it never repeats request data).</summary>
+    private sealed class RefusedException(string reason) : Exception(reason);
+
+    /// <summary>
+    /// Turns a refusal into a 400 naming its reason, and any other failure inside a route into a plain 500
+    /// whose text and log line carry no request data.
+    /// </summary>
     public static Func<HttpContext, RequestDelegate, Task> Guard(ILogger log) => async (context, next) =>
     {
         try { await next(context); }
+        catch (RefusedException refused) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = 400;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(new JsonObject { ["error"] = refused.Message }.ToJsonString());
+        }
         catch (Exception e) when (!context.Response.HasStarted)
         {
             log.LogError("request failed: {Type}", e.GetType().Name);
@@ -50,25 +63,31 @@ internal static partial class Api
 
     private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The JSON body of a request, or null when it is not JSON, not "application/json" or (unless allowed) has a value that is not a string.</summary>
+    /// <summary>
+    /// The JSON body of a request, or null when it is not JSON, not "application/json" or (unless allowed) has
+    /// a value that is not a string. A member named twice is refused: which one counts is anybody's guess.
+    /// </summary>
     private static async Task<JsonNode?> Body(HttpContext context, bool stringsOnly = true)
     {
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase)) return null;
+        JsonNode? node;
+        try { node = await JsonNode.ParseAsync(context.Request.Body, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }); }
+        catch (JsonException) { return null; }
+        // The members of an object are only read, and their names only compared, when first walked.
         try
         {
-            var node = await JsonNode.ParseAsync(context.Request.Body, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
-            if (node == null || (stringsOnly && !AllStrings(node))) return null;
-            return node;
+            if (node == null || !Walk(node, stringsOnly)) return null;
         }
-        catch (JsonException) { return null; }
+        catch (ArgumentException) { throw new RefusedException("A member is given twice"); }
+        return node;
     }
 
-    private static bool AllStrings(JsonNode node) => node switch
+    private static bool Walk(JsonNode node, bool stringsOnly) => node switch
     {
-        JsonObject o => o.All(m => m.Value != null && AllStrings(m.Value)),
-        JsonArray a => a.All(v => v != null && AllStrings(v)),
-        JsonValue v => v.GetValueKind() == JsonValueKind.String,
+        JsonObject o => o.All(m => m.Value == null ? !stringsOnly : Walk(m.Value, stringsOnly)),
+        JsonArray a => a.All(v => v == null ? !stringsOnly : Walk(v, stringsOnly)),
+        JsonValue v => !stringsOnly || v.GetValueKind() == JsonValueKind.String,
         _ => false,
     };
 
@@ -87,51 +106,68 @@ internal static partial class Api
         };
     }
 
-    /// <summary>The user a token segment names: null with the answer to send when the segment is malformed or unknown.</summary>
-    private static (long User, IResult? Refusal) Auth(GameStore store, string token)
+    private const string UserKey = "orrinet.user";
+
+    /// <summary>The user the route's token segment named; set by the token filter of the signed-in group.</summary>
+    private static long Me(HttpContext ctx) => (long)ctx.Items[UserKey]!;
+
+    /// <summary>
+    /// The one check of the user token, for every route of the signed-in group: a malformed segment is refused
+    /// with 400, an unknown token with 401, before the route runs.
+    /// </summary>
+    private static async ValueTask<object?> UserToken(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        if (!TokenPattern().IsMatch(token)) return (0, BadRequest());
-        var user = store.UserOf(token);
-        return user is { } u ? (u, null) : (0, Unauthorized());
+        var http = context.HttpContext;
+        string token = http.Request.RouteValues["t"] as string ?? "";
+        if (!TokenPattern().IsMatch(token)) return BadRequest();
+        if (http.RequestServices.GetRequiredService<IGameStore>().UserOf(token) is not { } user) return Unauthorized();
+        http.Items[UserKey] = user;
+        return await next(context);
     }
 
     // ---------------- routes ----------------
 
-    public static void Map(WebApplication app, GameStore store, Func<long> clock)
+    /// <summary>Every route; those whose last segment {t} is the user token go in one group behind <see cref="UserToken"/>.</summary>
+    public static void Map(WebApplication app)
     {
-        MapAccount(app, store);
-        MapProfile(app, store);
-        MapCurrency(app, store);
-        MapStats(app, store);
-        MapCats(app, store);
-        MapGifts(app, store);
-        MapChallenges(app, store, clock);
+        var signedIn = app.MapGroup("").AddEndpointFilter(UserToken);
+        MapAccount(app, signedIn);
+        MapProfile(app, signedIn);
+        MapCurrency(signedIn);
+        MapStats(signedIn);
+        MapCats(app, signedIn);
+        MapGifts(signedIn);
+        MapChallenges(app, signedIn);
         app.MapFallback(() => Error(404, "Not found"));
     }
 
-    private static void MapAccount(WebApplication app, GameStore store)
+    private static void MapAccount(WebApplication app, RouteGroupBuilder signedIn)
     {
-        app.MapPost("/api/register", (HttpContext ctx, CancellationToken _) => SignIn(ctx, store, register: true));
-        app.MapPost("/api/login", (HttpContext ctx, CancellationToken _) => SignIn(ctx, store, register: false));
-        app.MapPost("/api/device/{t}", async (string t) =>
+        app.MapPost("/api/register", (HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle) => SignIn(ctx, store, hasher, throttle, register: true));
+        app.MapPost("/api/login", (HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle) => SignIn(ctx, store, hasher, throttle, register: false));
+        signedIn.MapPost("/api/device/{t}", async (HttpContext ctx, IGameStore store) =>
+            Json(new JsonObject { ["token"] = await store.IssueTokenAsync(Me(ctx), null) }));
+        // Signing out ends the token it names.
+        signedIn.MapPost("/api/logout/{t}", async (HttpContext ctx, string t, IGameStore store) =>
         {
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
-            string token = await store.WriteAsync((c, tx) => store.IssueToken(c, tx, user));
-            return Json(new JsonObject { ["token"] = token });
+            await store.RevokeTokenAsync(t);
+            return Json(new JsonObject { ["success"] = true });
         });
     }
 
     /// <summary>
     /// Register and login. Social sign-ins take the desktop bridge's tokens ("fake-vk-ID", "fake-ok-ID"),
-    /// whose id names the account; lp takes a login and a password, kept as a salted slow hash.
+    /// whose id names the account; lp takes a login and a password, kept as a salted slow hash. The hash is
+    /// worked out before the write, so a slow hash never holds up other players' writes.
     /// </summary>
-    private static async Task<IResult> SignIn(HttpContext ctx, GameStore store, bool register)
+    private static async Task<IResult> SignIn(HttpContext ctx, IGameStore store, PasswordHasher hasher, LoginThrottle throttle, bool register)
     {
         var body = await Body(ctx);
         string? type = Text(body?["type"]);
         var p = body?["params"] as JsonObject;
         if (type == null || p == null) return BadRequest();
+        // The device signing in, when the game names it: its earlier tokens end with this sign-in.
+        string? device = Text(body?["device"]) is { } d && TokenPattern().IsMatch(d) && d != "null" ? d : null;
         string kind = type switch { "vk" or "webgl_vk" => "vk", "ok" or "webgl_ok" => "ok", "lp" => "lp", _ => "" };
         if (kind.Length == 0) return BadRequest();
 
@@ -139,19 +175,24 @@ internal static partial class Api
         {
             string? login = Text(p["login"]), password = Text(p["password"]);
             if (login is not { Length: > 0 and <= 128 } || password is not { Length: >= 8 and <= 256 }) return BadRequest();
-            return await store.WriteAsync<IResult>((c, t) =>
+            if (register)
             {
-                var row = GameStore.Rows(c, t, "SELECT id, password_hash FROM users WHERE login = @l", ("l", login));
-                if (register)
-                {
-                    if (row.Count > 0) return Error(409, "User already exists");
-                    long id = store.CreateUser(c, t, "lp", null, login, GameStore.HashPassword(password));
-                    SetName(c, t, id, login);
-                    return Json(new JsonObject { ["token"] = store.IssueToken(c, t, id) });
-                }
-                if (row.Count == 0 || !GameStore.PasswordMatches(password, (string)row[0][1]!)) return Error(401, "Wrong login or password");
-                return Json(new JsonObject { ["token"] = store.IssueToken(c, t, Convert.ToInt64(row[0][0], CultureInfo.InvariantCulture)) });
-            });
+                if (store.LoginAccount(login) != null) return Error(409, "User already exists");
+                string? created = await store.RegisterLoginAsync(login, hasher.Hash(password), device);
+                return created == null ? Error(409, "User already exists") : Json(new JsonObject { ["token"] = created });
+            }
+            string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (throttle.Refusal(login, address) is { } wait)
+            {
+                ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return Error(429, "Too many failed logins");
+            }
+            if (store.LoginAccount(login) is not { } account || !PasswordHasher.Matches(password, account.PasswordHash))
+            {
+                throttle.Failed(login, address);
+                return Error(401, "Wrong login or password");
+            }
+            return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(account.Id, device) });
         }
 
         string? social = Text(p["token"]);
@@ -163,82 +204,58 @@ internal static partial class Api
         bool needsUserId = type == "webgl_vk" || (type == "webgl_ok" && !register);
         if (needsUserId && Text(p["user_id"]) != socialId) return Error(401, "Unknown social token");
 
-        return await store.WriteAsync<IResult>((c, t) =>
+        var (outcome, user) = await store.SocialAccountAsync(kind, socialId, create: register);
+        switch (outcome)
         {
-            var existing = GameStore.Scalar(c, t, "SELECT id FROM users WHERE kind = @k AND social_id = @s", ("k", kind), ("s", socialId));
-            if (existing != null)
-            {
-                long id = Convert.ToInt64(existing, CultureInfo.InvariantCulture);
-                if (!register) return Json(new JsonObject { ["token"] = store.IssueToken(c, t, id) });
+            case SocialSignIn.Missing: return Error(404, "No such user");
+            case SocialSignIn.Created: return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user, device) });
+            default:
+                if (!register) return Json(new JsonObject { ["token"] = await store.IssueTokenAsync(user, device) });
                 // An existing vk account gets its token inside the conflict answer; ok logs in instead.
                 return kind == "vk"
-                    ? Json(new JsonObject { ["error"] = new JsonObject { ["utoken"] = store.IssueToken(c, t, id) } }, 409)
+                    ? Json(new JsonObject { ["error"] = new JsonObject { ["utoken"] = await store.IssueTokenAsync(user, device) } }, 409)
                     : Error(409, "User already exists");
-            }
-            if (!register) return Error(404, "No such user");
-            long created = store.CreateUser(c, t, kind, socialId, null, null);
-            SetName(c, t, created, $"Player {socialId}");
-            return Json(new JsonObject { ["token"] = store.IssueToken(c, t, created) });
-        });
+        }
     }
 
-    private static void SetName(DbConnection c, DbTransaction t, long id, string name) =>
-        GameStore.SetUserText(c, t, id, "profile", new JsonObject { ["first_name"] = name, ["last_name"] = "", ["image"] = "" }.ToJsonString());
-
-    private static void MapProfile(WebApplication app, GameStore store)
+    private static void MapProfile(WebApplication app, RouteGroupBuilder signedIn)
     {
-        app.MapGet("/api/profile/{t}", (string t) =>
+        signedIn.MapGet("/api/profile/{t}", (HttpContext ctx, IGameStore store) =>
         {
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
-            var profile = JsonNode.Parse(store.UserText(user, "profile")) as JsonObject ?? [];
-            profile["id"] = user;
+            var profile = JsonNode.Parse(store.UserText(Me(ctx), "profile")) as JsonObject ?? [];
+            profile["id"] = Me(ctx);
             return Json(profile);
         });
 
-        app.MapGet("/api/settings", () =>
-        {
-            using var c = store.Open();
-            var list = new JsonArray();
-            foreach (var row in GameStore.Rows(c, null, "SELECT name, value FROM settings ORDER BY name"))
-                list.Add(new JsonObject { ["name"] = (string)row[0]!, ["value"] = (string)row[1]! });
-            return Json(list);
-        });
+        app.MapGet("/api/settings", (IGameStore store) =>
+            Json(new JsonArray([.. store.Settings().Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["value"] = s.Value })])));
 
-        app.MapGet("/api/user/details/{t}", (string t) =>
-        {
-            var (user, refused) = Auth(store, t);
-            return refused ?? Json(JsonNode.Parse(store.UserText(user, "details"))!);
-        });
+        signedIn.MapGet("/api/user/details/{t}", (HttpContext ctx, IGameStore store) => Json(JsonNode.Parse(store.UserText(Me(ctx), "details"))!));
 
         // The game sends "other" as one JSON text and "type" only for premium; "other" is kept as an object,
         // and a type once premium stays premium.
-        app.MapPut("/api/user/details/{t}", async (HttpContext ctx, string t) =>
+        signedIn.MapPut("/api/user/details/{t}", async (HttpContext ctx, IGameStore store) =>
         {
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             if (await Body(ctx) is not JsonObject sent) return BadRequest();
             JsonObject other;
             try { other = Text(sent["other"]) is { } text ? JsonNode.Parse(text) as JsonObject ?? throw new JsonException() : []; }
             catch (JsonException) { return BadRequest(); }
-            return await store.WriteAsync<IResult>((c, tx) =>
+            await store.UpdateUserTextAsync(Me(ctx), "details", oldText =>
             {
-                var old = JsonNode.Parse(store.UserText(user, "details")) as JsonObject ?? [];
+                var old = JsonNode.Parse(oldText) as JsonObject ?? [];
                 var next = (JsonObject)sent.DeepClone();
                 next["other"] = other;
                 next["type"] = Text(sent["type"]) == "premium" || Text(old["type"]) == "premium" ? "premium" : "regular";
-                GameStore.SetUserText(c, tx, user, "details", next.ToJsonString());
-                return Json(new JsonObject { ["success"] = true });
+                return next.ToJsonString();
             });
+            return Json(new JsonObject { ["success"] = true });
         });
 
-        app.MapPost("/api/friends/{t}", async (HttpContext ctx, string t) =>
+        signedIn.MapPost("/api/friends/{t}", async (HttpContext ctx, IGameStore store) =>
         {
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             // The platform's list as it came; its values need not be strings.
             if (await Body(ctx, stringsOnly: false) is not { } friends) return BadRequest();
-            await store.WriteAsync((c, tx) => { GameStore.SetUserText(c, tx, user, "friends", friends.ToJsonString()); return 0; });
+            await store.SetUserTextAsync(Me(ctx), "friends", friends.ToJsonString());
             return Json(new JsonObject { ["success"] = true });
         });
     }
@@ -259,106 +276,70 @@ internal static partial class Api
         {
             var n = o[GameStore.CurrencyKeys[i]];
             if (n == null) continue;
-            if (!TryLong(n, out values[i]) || Math.Abs(values[i]) > MaxDifference) return null;
+            if (!TryLong(n, out values[i])) return null;
+            if (values[i] is < -MaxDifference or > MaxDifference) throw new RefusedException("An amount is out of range");
         }
         return values;
     }
 
-    private static void MapCurrency(WebApplication app, GameStore store)
+    private static void MapCurrency(RouteGroupBuilder signedIn)
     {
-        app.MapGet("/api/currency/{d}/{t}", (string d, string t) =>
-        {
-            if (!TokenPattern().IsMatch(d)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
-            using var c = store.Open();
-            return Json(CurrencyJson(store.Wallet(c, null, user)));
-        });
+        signedIn.MapGet("/api/currency/{d}/{t}", (HttpContext ctx, string d, IGameStore store) =>
+            !TokenPattern().IsMatch(d) ? BadRequest() : Json(CurrencyJson(store.Wallet(Me(ctx)))));
 
-        app.MapPost("/api/currency/{d}/{t}", async (HttpContext ctx, string d, string t) =>
+        signedIn.MapPost("/api/currency/{d}/{t}", async (HttpContext ctx, string d, IGameStore store) =>
         {
             if (!TokenPattern().IsMatch(d)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             if (Counters(await Body(ctx)) is not { } values || values.Any(v => v < 0)) return BadRequest();
-            return await store.WriteAsync((c, tx) =>
-            {
-                GameStore.SetWallet(c, tx, user, values);
-                return Json(CurrencyJson(values));
-            });
+            await store.SetWalletAsync(Me(ctx), values);
+            return Json(CurrencyJson(values));
         });
 
         // A difference is applied once: the answer to a request id already seen is the stored one.
-        app.MapPost("/api/currency/diff/{d}/{t}", async (HttpContext ctx, string d, string t) =>
+        signedIn.MapPost("/api/currency/diff/{d}/{t}", async (HttpContext ctx, string d, IGameStore store) =>
         {
             if (!TokenPattern().IsMatch(d)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             string? requestId = ctx.Request.Headers["Idempotency-Key"].FirstOrDefault();
             if (requestId != null && !TokenPattern().IsMatch(requestId)) return BadRequest();
             if (Counters(await Body(ctx)) is not { } diff) return BadRequest();
-            return await store.WriteAsync((c, tx) =>
-            {
-                if (requestId != null && GameStore.AppliedReply(c, tx, user, requestId) is { } earlier)
-                    return Json(JsonNode.Parse(earlier)!);
-                var wallet = store.Wallet(c, tx, user);
-                for (int i = 0; i < wallet.Length; i++) wallet[i] = Math.Clamp(wallet[i] + diff[i], 0, int.MaxValue);
-                GameStore.SetWallet(c, tx, user, wallet);
-                var reply = new JsonObject { ["currency"] = CurrencyJson(wallet) };
-                if (requestId != null) store.RememberReply(c, tx, user, requestId, reply.ToJsonString());
-                return Json(reply);
-            });
+            // Spending below nothing stops at 0, as the game floors its own counters; a balance past what the
+            // game can hold is refused whole rather than cut.
+            string? reply = await store.ApplyDifferenceAsync(Me(ctx), requestId,
+                wallet => wallet.Select((v, i) => Math.Max(0, v + diff[i])).ToArray() is var next && next.All(v => v <= MaxBalance) ? next : null,
+                wallet => new JsonObject { ["currency"] = CurrencyJson(wallet) }.ToJsonString());
+            return reply == null ? Error(400, "A balance would pass its limit") : Json(JsonNode.Parse(reply)!);
         });
     }
 
     private static readonly string[] StatsTypes = ["fortune", "cookie", "cookie_messages"];
 
-    private static void MapStats(WebApplication app, GameStore store)
+    private static void MapStats(RouteGroupBuilder signedIn)
     {
-        app.MapGet("/api/stats/{t}", (string t) =>
-        {
-            var (user, refused) = Auth(store, t);
-            return refused ?? Json(JsonNode.Parse(store.UserText(user, "progress"))!);
-        });
+        signedIn.MapGet("/api/stats/{t}", (HttpContext ctx, IGameStore store) => Json(JsonNode.Parse(store.UserText(Me(ctx), "progress"))!));
 
-        app.MapPost("/api/stats/{t}", async (HttpContext ctx, string t) =>
+        signedIn.MapPost("/api/stats/{t}", async (HttpContext ctx, IGameStore store) =>
         {
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             if (await Body(ctx) is not JsonArray progress) return BadRequest();
-            await store.WriteAsync((c, tx) => { GameStore.SetUserText(c, tx, user, "progress", progress.ToJsonString()); return 0; });
+            await store.SetUserTextAsync(Me(ctx), "progress", progress.ToJsonString());
             return Json(new JsonObject { ["success"] = true });
         });
 
-        app.MapGet("/api/stats/{type}/progress/{t}", (string type, string t) =>
-        {
-            if (!StatsTypes.Contains(type)) return Error(404, "Not found");
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
-            using var c = store.Open();
-            string text = GameStore.Scalar(c, null, "SELECT progress FROM stats WHERE user_id = @u AND type = @y", ("u", user), ("y", type)) as string ?? "{}";
-            return Json(JsonNode.Parse(text)!);
-        });
+        signedIn.MapGet("/api/stats/{type}/progress/{t}", (HttpContext ctx, string type, IGameStore store) =>
+            !StatsTypes.Contains(type) ? Error(404, "Not found") : Json(JsonNode.Parse(store.Stats(Me(ctx), type) ?? "{}")!));
 
-        app.MapPost("/api/stats/{type}/progress/{t}/update", async (HttpContext ctx, string type, string t) =>
+        signedIn.MapPost("/api/stats/{type}/progress/{t}/update", async (HttpContext ctx, string type, IGameStore store) =>
         {
             if (!StatsTypes.Contains(type)) return Error(404, "Not found");
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             if (await Body(ctx) is not { } stats) return BadRequest();
-            await store.WriteAsync((c, tx) => GameStore.Exec(c, tx,
-                "INSERT INTO stats(user_id, type, progress) VALUES (@u, @y, @p) ON CONFLICT(user_id, type) DO UPDATE SET progress = excluded.progress",
-                ("u", user), ("y", type), ("p", stats.ToJsonString())));
+            await store.SetStatsAsync(Me(ctx), type, stats.ToJsonString());
             return Json(new JsonObject { ["updated"] = true });
         });
 
-        app.MapGet("/api/stats/friends/{pack}/{t}", (string pack, string t) =>
+        signedIn.MapGet("/api/stats/friends/{pack}/{t}", (HttpContext ctx, string pack, IGameStore store) =>
         {
             if (!NamePattern().IsMatch(pack)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             var list = new JsonArray();
-            foreach (var (_, profile, progress) in Friends(store, user))
+            foreach (var (_, profile, progress) in Friends(ctx, store, Me(ctx)))
             {
                 int done = LevelsOf(progress, pack).Where(l => l.Stars >= 0).Select(l => l.Order).DefaultIfEmpty(0).Max();
                 if (done == 0) continue;
@@ -367,14 +348,12 @@ internal static partial class Api
             return Json(list);
         });
 
-        app.MapGet("/api/stats/friends/{pack}/{level}/{t}", (string pack, string level, string t) =>
+        signedIn.MapGet("/api/stats/friends/{pack}/{level}/{t}", (HttpContext ctx, string pack, string level, IGameStore store) =>
         {
             if (!NamePattern().IsMatch(pack) || !IdPattern().IsMatch(level)) return BadRequest();
-            var (user, refused) = Auth(store, t);
-            if (refused != null) return refused;
             int order = int.Parse(level, CultureInfo.InvariantCulture);
             var list = new JsonArray();
-            foreach (var (_, profile, progress) in Friends(store, user))
+            foreach (var (_, profile, progress) in Friends(ctx, store, Me(ctx)))
             {
                 foreach (var l in LevelsOf(progress, pack).Where(l => l.Order == order && l.Stars >= 0))
                     list.Add(new JsonObject
@@ -403,9 +382,13 @@ internal static partial class Api
         }
     }
 
-    /// <summary>The accounts on the same network whose social ids the user's friends list names (its "id" or "uid" members).</summary>
-    private static List<(long Id, JsonObject Profile, JsonNode? Progress)> Friends(GameStore store, long user)
+    /// <summary>
+    /// The accounts on the same network whose social ids the user's friends list names (its "id" or "uid"
+    /// members) and that the social network confirms as the user's friends: naming an id alone reads nothing.
+    /// </summary>
+    private static List<(long Id, JsonObject Profile, JsonNode? Progress)> Friends(HttpContext ctx, IGameStore store, long user)
     {
+        var network = ctx.RequestServices.GetRequiredService<ISocialNetwork>();
         var ids = new HashSet<string>();
         void Collect(JsonNode? n)
         {
@@ -425,14 +408,11 @@ internal static partial class Api
         }
         try { Collect(JsonNode.Parse(store.UserText(user, "friends"))); }
         catch (JsonException) { }
-        using var c = store.Open();
-        string kind = GameStore.Scalar(c, null, "SELECT kind FROM users WHERE id = @u", ("u", user)) as string ?? "";
-        var found = new List<(long, JsonObject, JsonNode?)>();
-        foreach (var row in GameStore.Rows(c, null, "SELECT id, social_id, profile, progress FROM users WHERE kind = @k AND id <> @u", ("k", kind), ("u", user)))
-        {
-            if (row[1] is not string social || !ids.Contains(social)) continue;
-            found.Add((Convert.ToInt64(row[0], CultureInfo.InvariantCulture), JsonNode.Parse((string)row[2]!) as JsonObject ?? [], JsonNode.Parse((string)row[3]!)));
-        }
-        return found;
+        var (kind, me) = store.Identity(user);
+        if (me.Length == 0) return [];
+        return store.OtherAccounts(kind, user)
+            .Where(a => a.SocialId != null && ids.Contains(a.SocialId) && network.AreFriends(kind, me, a.SocialId))
+            .Select(a => (a.Id, JsonNode.Parse(a.Profile) as JsonObject ?? [], JsonNode.Parse(a.Progress)))
+            .ToList();
     }
 }

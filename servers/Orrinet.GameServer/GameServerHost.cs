@@ -15,6 +15,30 @@ public sealed class GameServerOptions
     /// <summary>Epoch seconds now; tests move it.</summary>
     public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    /// <summary>
+    /// Rounds of the password hash for new passwords. The real cost by default; tests lower it, since every
+    /// sign-up pays it. A stored hash keeps the cost it was made with, so a change never locks anyone out.
+    /// </summary>
+    public int PasswordIterations { get; init; } = DefaultPasswordIterations;
+
+    public const int DefaultPasswordIterations = 60000;
+
+    /// <summary>Failed password logins allowed per login, and per address, in <see cref="LoginWindow"/>; past them 429.</summary>
+    public int LoginFailuresPerLogin { get; init; } = 10;
+
+    public int LoginFailuresPerAddress { get; init; } = 30;
+
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a user token is good for from its sign-in.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// The social network's stand-in, the desktop bridge's fixture text: its user and friends are the only
+    /// friendships the server confirms. Null confirms none.
+    /// </summary>
+    public string? SocialFixture { get; init; }
+
     /// <summary>Faults put in front of chosen routes; only ever set by tests in the same process.</summary>
     public ServerFaults? Faults { get; init; }
 }
@@ -24,7 +48,7 @@ public sealed class GameServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private GameServerHost(WebApplication app, string baseAddress, GameStore store)
+    private GameServerHost(WebApplication app, string baseAddress, IGameStore store)
     {
         this.app = app;
         BaseAddress = baseAddress;
@@ -34,7 +58,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT", no trailing slash.</summary>
     public string BaseAddress { get; }
 
-    internal GameStore Store { get; }
+    internal IGameStore Store { get; }
 
     /// <summary>The faults the server was started with, if any.</summary>
     public ServerFaults? Faults { get; private init; }
@@ -54,20 +78,25 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = Api.MaxBodyBytes;
         });
 
-        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock);
+        var store = new GameStore(GameStore.SqliteFactory(options.DatabasePath), options.Clock, (long)options.TokenLifetime.TotalSeconds);
         store.CreateSchema();
         store.Seed();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IGameStore>(store);
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        builder.Services.AddSingleton(new LoginThrottle(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress, options.LoginWindow));
+        builder.Services.AddSingleton<ISocialNetwork>(new FixtureSocialNetwork(options.SocialFixture));
 
         var app = builder.Build();
         if (options.Faults is { } faults) app.Use(faults.Middleware);
         app.Use(Api.Guard(app.Logger));
         app.UseRouting();
-        Api.Map(app, store, options.Clock);
+        Api.Map(app);
         await app.StartAsync();
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var uri = new Uri(addresses.First());
-        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", store) { Faults = options.Faults };
+        return new GameServerHost(app, $"http://127.0.0.1:{uri.Port}", app.Services.GetRequiredService<IGameStore>()) { Faults = options.Faults };
     }
 
     /// <summary>Completes when the process is asked to stop (SIGTERM, Ctrl+C).</summary>
@@ -77,5 +106,6 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        (Store as IDisposable)?.Dispose();
     }
 }

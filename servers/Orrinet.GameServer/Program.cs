@@ -1,42 +1,33 @@
+using System.CommandLine;
+using Orrinet.Cli;
 using Orrinet.GameServer;
 
 // Runs the game server on 127.0.0.1 until stopped.
-//   --db FILE         the SQLite file (default: game-server.db in the current folder)
-//   --port N          the port (0 or absent: a free one)
-//   --port-file FILE  written with the base address once the server listens, for the scripts that start it
-string db = "game-server.db";
-int port = 0;
-string? portFile = null;
-for (int i = 0; i < args.Length; i++)
+var db = new Option<string>("--db") { Description = "the SQLite file", HelpName = "FILE", DefaultValueFactory = _ => "game-server.db" };
+var port = CommandLineRun.Port(0, "the port (0: a free one)");
+var portFile = new Option<string?>("--port-file") { Description = "written with the base address once the server listens, for the scripts that start it", HelpName = "FILE" };
+var fixture = new Option<FileInfo?>("--social-fixture") { Description = "the desktop social stand-in's fixture, whose friendships the server confirms", HelpName = "FILE" };
+var root = new RootCommand("Runs the game server on 127.0.0.1 until stopped.") { db, port, portFile, fixture };
+root.SetAction(async (parsed, _) =>
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    try
+    string? social = null;
+    if (parsed.GetValue(fixture) is { } file)
     {
-        switch (args[i])
+        try { social = File.ReadAllText(file.FullName); }
+        catch (IOException e)
         {
-            case "--db": db = Next(); break;
-            case "--port":
-                if (!int.TryParse(Next(), out port) || port is < 0 or > 65535) throw new ArgumentException("--port needs a port number");
-                break;
-            case "--port-file": portFile = Next(); break;
-            default: throw new ArgumentException($"unknown argument {args[i]}");
+            Console.Error.WriteLine($"game server: the social fixture cannot be read ({e.GetType().Name}); no friendship is confirmed");
         }
     }
-    catch (ArgumentException e)
+    await using var server = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = parsed.GetValue(db)!, Port = parsed.GetValue(port), SocialFixture = social });
+    Console.WriteLine($"game server listening on {server.BaseAddress}");
+    if (parsed.GetValue(portFile) is { } written)
     {
-        Console.Error.WriteLine($"game server: {e.Message}");
-        Console.Error.WriteLine("usage: Orrinet.GameServer [--db FILE] [--port N] [--port-file FILE]");
-        return 2;
+        string tmp = written + ".tmp";
+        File.WriteAllText(tmp, server.BaseAddress);
+        File.Move(tmp, written, overwrite: true);
     }
-}
-
-await using var server = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = db, Port = port });
-Console.WriteLine($"game server listening on {server.BaseAddress}");
-if (portFile != null)
-{
-    string tmp = portFile + ".tmp";
-    File.WriteAllText(tmp, server.BaseAddress);
-    File.Move(tmp, portFile, overwrite: true);
-}
-await server.WaitForShutdownAsync();
-return 0;
+    await server.WaitForShutdownAsync();
+    return 0;
+});
+return await CommandLineRun.InvokeAsync("game server", root, args);

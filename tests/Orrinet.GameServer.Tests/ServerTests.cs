@@ -13,7 +13,26 @@ public sealed class Running : IAsyncDisposable
     public GameServerHost Host = null!;
     public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
+    /// <summary>A cheap password hash: every sign-up pays it, and the real cost is the default's business.</summary>
+    public int PasswordIterations = TestPasswordIterations;
+
+    public const int TestPasswordIterations = 100;
+
     public string DbPath => Path.Combine(Folder, "state.db");
+
+    /// <summary>The stand-in network: 1001 is friends with 2001 and 2002, and nobody else is anybody's friend.</summary>
+    public const string SocialFixture = """{"user":{"id":"1001"},"friends":[{"id":"2001"},{"uid":"2002"}]}""";
+
+    public GameServerOptions Options => new()
+    {
+        DatabasePath = DbPath,
+        Clock = () => Now,
+        PasswordIterations = PasswordIterations,
+        SocialFixture = SocialFixture,
+        LoginWindow = LoginWindow,
+    };
+
+    public TimeSpan LoginWindow = TimeSpan.FromMinutes(15);
 
     public static async Task<Running> Start()
     {
@@ -25,7 +44,7 @@ public sealed class Running : IAsyncDisposable
     public async Task Restart()
     {
         if (Host != null) await Host.DisposeAsync();
-        Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = DbPath, Clock = () => Now });
+        Host = await GameServerHost.StartAsync(Options);
     }
 
     public async Task<(HttpStatusCode Status, JsonNode? Body)> Send(string method, string path, string? body = null, string? requestId = null)
@@ -38,6 +57,13 @@ public sealed class Running : IAsyncDisposable
         JsonNode? node = null;
         try { node = text.Length > 0 ? JsonNode.Parse(text) : null; } catch (System.Text.Json.JsonException) { }
         return (response.StatusCode, node);
+    }
+
+    public async Task<string> Social(string network, string id)
+    {
+        var (status, body) = await Send("POST", "/api/register", $$$"""{"type":"{{{network}}}","params":{"token":"fake-{{{network}}}-{{{id}}}"}}""");
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body!["token"]!.GetValue<string>();
     }
 
     public async Task<string> Register(string login)

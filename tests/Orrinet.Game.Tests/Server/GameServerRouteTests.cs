@@ -16,8 +16,7 @@ public class GameServerRouteTests
     {
         string uuid = Guid.NewGuid().ToString();
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        using var c = w.Host.Store.Open();
-        GameStore.AddChallenge(c, null, uuid, "fatcat_02", now + startFromNow, now + endFromNow);
+        w.Host.Store.AddChallenge(uuid, "fatcat_02", now + startFromNow, now + endFromNow);
         return uuid;
     }
 
@@ -112,17 +111,18 @@ public class GameServerRouteTests
                 break;
             case "friends on a pack":
             case "friends on a level":
-                string friend = await VkUser(w, "202");
+                // Friends of one another on the stand-in network.
+                string friend = await VkUser(w, "2001");
                 w.F.Settings.uToken = friend;
                 await w.Ask((s, cb) => s.SendProgress(Parse("""[{"name":"milk_new_york","Levels":[{"name":"level_01","order":"1","UserProgresses":{"stars":"3","score":"950"}},{"name":"level_02","order":"2","UserProgresses":{"stars":"1","score":"300"}}]}]"""), cb));
-                w.F.Settings.uToken = await VkUser(w, "101");
-                await w.Ask((s, cb) => s.SendFeriends("""{"response":{"items":[{"id":202}]}}""", cb));
+                w.F.Settings.uToken = await VkUser(w, "1001");
+                await w.Ask((s, cb) => s.SendFeriends("""{"response":{"items":[{"id":2001}]}}""", cb));
                 if (route == "friends on a pack")
                     Assert.Equal("1", (await w.Ask((s, cb) => s.GetProgressCityFriends("milk_new_york", cb)))![0]["level_order"].Value);
                 else
                 {
                     var row = (await w.Ask((s, cb) => s.GetProgressLevelFriends("milk_new_york", 1, cb)))![0];
-                    Assert.Equal(("Player 202", "950"), (row["user_id"][0].Value, row["score"].Value));
+                    Assert.Equal(("Player 2001", "950"), (row["user_id"][0].Value, row["score"].Value));
                 }
                 break;
             case "friends list":

@@ -36,10 +36,10 @@ public class GameServerRuleTests
     [Fact]
     public async Task TheDifferenceGivesUpAtFiveSecondsWhereTheOthersWaitTen()
     {
-        await using var w = await ServerWorld.Start();
+        await using var w = await ServerWorld.Start(timeoutScale: ServerWorld.ShortTimeouts);
         await w.SignUp("anna");
-        // Scaled by a tenth: the difference allows 0.5 s, the others 1 s; the server answers after 0.75 s.
-        var slow = new Fault { Delay = TimeSpan.FromMilliseconds(750) };
+        // Shortened: the difference allows 2 s, the others 4 s; the server answers after 3 s.
+        var slow = new Fault { Delay = TimeSpan.FromSeconds(3) };
         w.Faults.Set("/api/currency/", slow);
         w.Faults.Set("/api/cats/request/", slow);
 
@@ -97,7 +97,8 @@ public class GameServerRuleTests
         Assert.True((await w.Token(new LoginParams { type = LoginType.lp, login = "b", password = "password-b" })).Error);
         w.Faults.Set("/api/register", Fault.Answer(200, """{"token":"../../etc"}"""));
         Assert.True((await w.Token(new LoginParams { type = LoginType.lp, login = "c", password = "password-c" })).Error);
-        w.Faults.Set("/api/register", new Fault { Delay = TimeSpan.FromMilliseconds(1500) });
+        w.Client.timeoutScale = ServerWorld.ShortTimeouts;
+        w.Faults.Set("/api/register", new Fault { Delay = ServerWorld.PastTimeout });
         Assert.Equal((true, "request not finished", true), await w.Token(new LoginParams { type = LoginType.lp, login = "d", password = "password-d" }));
         w.Faults.Set("/api/login", Fault.Answer(401, """{"error":"no"}"""));
         Assert.Equal((true, "request not finished", true), await w.Token(lp, register: false));
@@ -121,7 +122,8 @@ public class GameServerRuleTests
         var heard = new List<string>();
         w.Client.ChallengeSendScore(uuid, "7", 1520, (a, _, c, s) => heard.Add($"first {a?["error"].Value} {c} {s}"), (a, _, _, _) => heard.Add($"second {a?["error"].Value}"));
         await w.Until(() => heard.Count == 2);
-        w.Faults.Set($"/api/challenges/{uuid}/", new Fault { Delay = TimeSpan.FromMilliseconds(1500) }, "POST");
+        w.Client.timeoutScale = ServerWorld.ShortTimeouts;
+        w.Faults.Set($"/api/challenges/{uuid}/", new Fault { Delay = ServerWorld.PastTimeout }, "POST");
         w.Client.ChallengeSendScore(uuid, "7", 900, (a, _, _, s) => heard.Add($"first {a == null} {s}"), (a, _, _, _) => heard.Add($"second {a == null}"));
         await w.Until(() => heard.Count == 4);
         Assert.Equal(["first Challenge ended 7 1520", "second Challenge ended", "first True 900", "second True"], heard);
@@ -173,6 +175,20 @@ public class GameServerRuleTests
         };
         Assert.Null(await w.Ask(call));
         Assert.Equal(seen, w.Faults.Seen.Count);
+    }
+
+    [Fact]
+    public async Task ASignInNamesItsDeviceSoTheServerEndsThatDevicesEarlierToken()
+    {
+        await using var w = await ServerWorld.Start();
+        w.F.Doc["not sync"]["unique device id"] = "device-abc";
+        string first = await w.SignUp("anna");
+        var (error, second, _) = await w.Token(new LoginParams { type = LoginType.lp, login = "anna", password = "password-anna" }, register: false);
+        Assert.False(error);
+        Assert.Null(await w.Ask((s, cb) => s.GetProfile(cb)));
+        w.F.Settings.uToken = second;
+        Assert.NotNull(await w.Ask((s, cb) => s.GetProfile(cb)));
+        Assert.NotEqual(first, second);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class MalformedReplyTests
         ["byte order mark and garbage"] = Ok("\uFEFF{oops"),
         ["duplicate member"] = Ok($$"""{"currency":{{Wallet("\"5\"")}},"currency":"x"}"""),
         ["oversized body"] = Ok("{\"pad\":\"" + new string('x', 5 << 20) + "\"}"),
-        ["reply after the time-out"] = new Fault { Delay = TimeSpan.FromMilliseconds(1500), Status = 200, Body = $$"""{"currency":{{Wallet("\"9\"")}}}""" },
+        ["reply after the time-out"] = new Fault { Delay = ServerWorld.PastTimeout, Status = 200, Body = $$"""{"currency":{{Wallet("\"9\"")}}}""" },
         ["dropped connection"] = new Fault { Drop = true },
     };
 
@@ -73,7 +73,8 @@ public class MalformedReplyTests
 
     private static async Task<ServerWorld> SignedIn()
     {
-        var w = await ServerWorld.Start();
+        // Short time-outs, so the late replies cost seconds rather than a minute over five attempts.
+        var w = await ServerWorld.Start(timeoutScale: ServerWorld.ShortTimeouts);
         await w.SignUp("anna");
         w.F.Doc["currency"]["coin_count"] = "250";
         return w;
@@ -116,7 +117,7 @@ public class MalformedReplyTests
         var answers = new List<bool>();
         var pull = new GameObject("pull").AddComponent<SyncProfileGetProgress>();
         pull.GetProgress(answers.Add);
-        await w.Until(() => answers.Count > 0, 30);
+        await w.Until(() => answers.Count > 0, 60);
 
         Assert.Equal([true], answers);
         Assert.Equal(5, w.Faults.Seen.Count(r => r.Method == "GET" && r.Path.StartsWith(route, StringComparison.Ordinal)));

@@ -10,12 +10,19 @@ namespace Orrinet.Game.Tests.Server;
 
 /// <summary>
 /// The real game server on a free loopback port over a fresh database, with faults the test can switch, and
-/// the game's client talking to it over HTTP with its time-outs shortened by <see cref="Scale"/>.
+/// the game's client talking to it over HTTP with its real time-outs. A test that provokes a time-out shortens
+/// them with <see cref="ShortTimeouts"/> and holds the answer back for <see cref="PastTimeout"/>.
 /// </summary>
 public sealed class ServerWorld : IAsyncDisposable
 {
-    /// <summary>Time-outs are a tenth: 0.5 s for the difference and the cat grant, 1 s for the rest.</summary>
-    public const double Scale = 0.1;
+    /// <summary>Two fifths: 2 s for the difference and the cat grant, 4 s for the rest, still ample on a busy machine.</summary>
+    public const double ShortTimeouts = 0.4;
+
+    /// <summary>A hold-back far past every time-out; the server stops waiting as soon as the client gives up.</summary>
+    public static readonly TimeSpan PastTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>A cheap password hash: every sign-up pays it.</summary>
+    public const int PasswordIterations = 100;
 
     public ProfileFixture F { get; }
     public GameServerHost Host { get; private set; } = null!;
@@ -32,17 +39,30 @@ public sealed class ServerWorld : IAsyncDisposable
         if (root != Path.GetTempPath()) dataFolder = Folder(root, "orrinet-game-data-");
         F = new ProfileFixture(dir: dataFolder);
         Client = new GameObject("server").AddComponent<ServerConnection>();
-        Client.timeoutScale = Scale;
         Client.transport = new HttpServerTransport(HttpTransport.Shared);
         Managers.serverConnection = Client;
     }
 
+    private static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Orrinet.sln"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+
     private static string Folder(string root, string prefix) => Directory.CreateDirectory(Path.Combine(root, prefix + Guid.NewGuid().ToString("N"))).FullName;
 
-    public static async Task<ServerWorld> Start(bool memory = false)
+    public static async Task<ServerWorld> Start(bool memory = false, double timeoutScale = 1)
     {
         var w = new ServerWorld(memory);
-        w.Host = await GameServerHost.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(w.dbFolder, "state.db"), Faults = w.Faults });
+        w.Client.timeoutScale = timeoutScale;
+        w.Host = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            DatabasePath = Path.Combine(w.dbFolder, "state.db"),
+            Faults = w.Faults,
+            PasswordIterations = PasswordIterations,
+            SocialFixture = File.ReadAllText(Path.Combine(Repo(), "content", "texts", "social-fixture.json")),
+        });
         SettingsController.backendHost = w.Host.BaseAddress;
         w.Client.Init();
         return w;

@@ -142,13 +142,13 @@ public class SignInPullTests
     [InlineData(2, 3, false)]
     public async Task FailedRequestsCountOverTheWholePull(int failures, int allowed, bool fails)
     {
-        await using var w = await ServerWorld.Start();
+        await using var w = await ServerWorld.Start(timeoutScale: ServerWorld.ShortTimeouts);
         Scenes();
         await w.SignUp("anna");
         Push();
         string before = w.F.Doc.ToString();
         // The profile times out once, then (for two failures) the currency.
-        w.Faults.Set("/api/profile/", new Fault { Delay = TimeSpan.FromSeconds(2), Times = 1 });
+        w.Faults.Set("/api/profile/", new Fault { Delay = ServerWorld.PastTimeout, Times = 1 });
         if (failures > 1) w.Faults.Set("/api/currency/", Fault.Answer(500, "{}") with { Times = 1 }, "GET");
         var details = JSONNode.Parse("""{"first_cat":"cat_saddy","type":"regular","other":{}}""")!;
         await w.Ask((s, cb) => s.SendDetails(SyncProfileSendProgress.DetailsUpload(details), cb));
