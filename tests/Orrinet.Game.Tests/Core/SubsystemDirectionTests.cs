@@ -17,6 +17,7 @@ public class SubsystemDirectionTests
         ["Board"],
         ["Modes"],
         ["Map"],
+        ["DevTools"],
         ["Scenes"],
     ];
 
