@@ -44,7 +44,7 @@ public sealed class GuiSkin
         Alignment = GuiAlign.Center, FixedHeight = 28, PaddingLeft = 8, PaddingRight = 8,
     };
     public GuiStyle Box = new() { Name = "box", Background = new(0.09f, 0.12f, 0.18f, 0.92f), Border = new(0.35f, 0.45f, 0.6f), PaddingLeft = 4 };
-    public GuiStyle Window = new() { Name = "window", Background = new(0.13f, 0.17f, 0.26f, 0.97f), Border = new(0.95f, 0.75f, 0.3f), PaddingLeft = 8, PaddingTop = 30, FontSize = 18 };
+    public GuiStyle Window = new() { Name = "window", Background = new(0.13f, 0.17f, 0.26f), Border = new(0.95f, 0.75f, 0.3f), PaddingLeft = 8, PaddingTop = 30, FontSize = 18 };
     public GuiStyle TextField = new() { Name = "textfield", Background = new(0.96f, 0.95f, 0.9f), Border = new(0.3f, 0.3f, 0.35f), TextColor = new(0.1f, 0.1f, 0.12f), FixedHeight = 26 };
     public GuiStyle Toggle = new() { Name = "toggle", Background = new(0.2f, 0.25f, 0.35f), OnBackground = new(0.3f, 0.62f, 0.38f), Border = new(0.1f, 0.2f, 0.36f), Alignment = GuiAlign.Center, FixedHeight = 26 };
     public float VerticalScrollbarWidth = 12;
