@@ -125,11 +125,8 @@ public sealed class DeveloperScreen : Behaviour, IDevGuiClient
         {
             requests.inputField = gui.TextField("RequestAddress", new RectF(net.X + 14, y, net.Width - 28, 28), requests.inputField);
             y += 34;
-            float bw = (net.Width - 28 - 18) / 4;
-            if (gui.Button(new RectF(net.X + 14, y, bw, 30), "Get")) requests.MakeRequest();
-            if (gui.Button(new RectF(net.X + 14 + (bw + 6), y, bw, 30), "Get JSON")) requests.MakeRequestAndParse();
-            if (gui.Button(new RectF(net.X + 14 + 2 * (bw + 6), y, bw, 30), "Parse")) requests.Parse();
-            if (gui.Button(new RectF(net.X + 14 + 3 * (bw + 6), y, bw, 30), "Clean")) requests.Cleane();
+            ButtonRow(gui, new RectF(net.X + 14, y, net.Width - 28, 30),
+                ("Get", requests.MakeRequest), ("Get JSON", requests.MakeRequestAndParse), ("Parse", requests.Parse), ("Clean", requests.Cleane));
             y += 36;
             gui.Label(new RectF(net.X + 14, y, net.Width - 28, 20), requests.status, new GuiStyle { FontSize = 13 });
             y += 22;
@@ -144,10 +141,7 @@ public sealed class DeveloperScreen : Behaviour, IDevGuiClient
         {
             bundles.patch = gui.TextField("BundleAddress", new RectF(net.X + 14, y, net.Width - 28, 28), bundles.patch);
             y += 34;
-            float bw = (net.Width - 28 - 12) / 3;
-            if (gui.Button(new RectF(net.X + 14, y, bw, 30), "Load")) bundles.Load1();
-            if (gui.Button(new RectF(net.X + 14 + bw + 6, y, bw, 30), "Place")) bundles.Instantiate1();
-            if (gui.Button(new RectF(net.X + 14 + 2 * (bw + 6), y, bw, 30), "Unload")) bundles.Unload1();
+            ButtonRow(gui, new RectF(net.X + 14, y, net.Width - 28, 30), ("Load", bundles.Load1), ("Place", bundles.Instantiate1), ("Unload", bundles.Unload1));
             gui.Label(new RectF(net.X + 14, y + 34, net.Width - 28, 20), bundles.status, new GuiStyle { FontSize = 13 });
         }
 
@@ -157,6 +151,14 @@ public sealed class DeveloperScreen : Behaviour, IDevGuiClient
             else SceneManager.LoadScene(SceneList.WorldMap);
         }
         gui.enabled = true;
+    }
+
+    // Buttons side by side across the row, 6 pixels apart.
+    private static void ButtonRow(DevGui gui, RectF row, params (string Label, Action Press)[] buttons)
+    {
+        float bw = (row.Width - 6 * (buttons.Length - 1)) / buttons.Length;
+        for (int i = 0; i < buttons.Length; i++)
+            if (gui.Button(new RectF(row.X + i * (bw + 6), row.Y, bw, row.Height), buttons[i].Label)) buttons[i].Press();
     }
 
     /// <summary>Builds the developer screen's objects.</summary>

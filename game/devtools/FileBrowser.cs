@@ -205,17 +205,8 @@ public sealed partial class FileBrowser : Behaviour, IDevGuiClient
 
     public void ShowSaveBrowser(string title, FinishedCallback callback, string saveBaseDir, string saveDataDir, RectF screenRect, Texture2D? screenshot)
     {
-        hideExtensions = true;
         showTextInput = true;
-        inputMustExist = false;
-        overwriteWarn = true;
-        dirExplorer = false;
-        acceptsDirectories = false;
-        fileMasks = "*.png;*.jpg;*.jpeg";
-        string baseDir = FixPathSeparators(saveBaseDir);
-        if (!fileSystem.DirectoryExists(baseDir)) fileSystem.CreateDirectory(baseDir);
-        ShowBrowser(title, callback, baseDir, screenRect, "Save");
-        if (!isActive) return;
+        if (!OpenSlots(title, callback, saveBaseDir, screenRect, "Save", save: true)) return;
         saveMode = true;
         savedDataDir = FixPathSeparators(saveDataDir);
         saveScreenshot = screenshot;
@@ -230,18 +221,24 @@ public sealed partial class FileBrowser : Behaviour, IDevGuiClient
 
     public void ShowLoadBrowser(string title, FinishedCallback callback, string saveBaseDir, string saveDataDir, RectF screenRect)
     {
-        overwriteWarn = false;
+        if (!OpenSlots(title, callback, saveBaseDir, screenRect, "Load", save: false)) return;
+        savedDataDir = saveDataDir;
+        saveMode = true;
+    }
+
+    // The save and load variants: slots are the screenshots of the base directory, which is made when missing.
+    private bool OpenSlots(string title, FinishedCallback callback, string saveBaseDir, RectF screenRect, string ok, bool save)
+    {
+        hideExtensions = true;
+        inputMustExist = !save;
+        overwriteWarn = save;
         dirExplorer = false;
         acceptsDirectories = false;
-        inputMustExist = true;
-        hideExtensions = true;
         fileMasks = "*.png;*.jpg;*.jpeg";
         string baseDir = FixPathSeparators(saveBaseDir);
         if (!fileSystem.DirectoryExists(baseDir)) fileSystem.CreateDirectory(baseDir);
-        ShowBrowser(title, callback, baseDir, screenRect, "Load");
-        if (!isActive) return;
-        savedDataDir = saveDataDir;
-        saveMode = true;
+        ShowBrowser(title, callback, baseDir, screenRect, ok);
+        return isActive;
     }
 
     public void RefreshStyles()

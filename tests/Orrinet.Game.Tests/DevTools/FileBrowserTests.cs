@@ -227,17 +227,22 @@ public class FileBrowserTests
         Assert.Equal("Overwrite /home/dev/cat.png?", w.Browser.userError);
         Assert.Empty(w.Results);
 
+        CancelThenConfirm(w);
+        Assert.Equal(["/home/dev/cat.png"], w.Results);
+        Assert.Equal(["/home/dev/cat.png"], w.Files.Deleted);
+    }
+
+    // Cancel on the overwrite dialog calls nothing back and keeps the window; OK again and Confirm go through.
+    private static void CancelThenConfirm(BrowserWorld w)
+    {
         w.Browser.DialogCancel();
         w.Step(2);
         Assert.Empty(w.Results);
         Assert.True(w.Browser.Active);
-
         w.Browser.PressOk();
         w.Step();
         w.Browser.DialogConfirm();
         w.Step(2);
-        Assert.Equal(["/home/dev/cat.png"], w.Results);
-        Assert.Equal(["/home/dev/cat.png"], w.Files.Deleted);
     }
 
     [Fact]
@@ -278,15 +283,7 @@ public class FileBrowserTests
         w.Browser.PressOk();
         w.Step(2);
         Assert.Equal("Overwrite level?", w.Browser.userError);
-        w.Browser.DialogCancel();
-        w.Step(2);
-        Assert.Empty(w.Results);
-        Assert.True(w.Browser.Active);
-
-        w.Browser.PressOk();
-        w.Step();
-        w.Browser.DialogConfirm();
-        w.Step(2);
+        CancelThenConfirm(w);
         Assert.Equal(["/home/dev/saves/data/level"], w.Results);
         Assert.Equal(["/home/dev/saves/data/level"], w.Files.Deleted);
         Assert.Equal(["/home/dev/saves/level.png"], w.Files.Written);
