@@ -138,9 +138,9 @@ public sealed partial class FileBrowser
 
     private string? ReadTextStart(string path, int chars) => fileSystem.ReadTextStart(path, chars);
 
-    public void GetTexture(string path, TextureLoadedCallback callback) => StartRoutine(__GetTexture(path, callback));
+    public void GetTexture(string path, TextureLoadedCallback callback) => StartRoutine(LoadTexture(path, callback));
 
-    private IEnumerator __GetTexture(string path, TextureLoadedCallback callback)
+    private IEnumerator LoadTexture(string path, TextureLoadedCallback callback)
     {
         path = FullPath(path);
         yield return null;

@@ -59,18 +59,18 @@ public sealed class SoundViewer : Behaviour, IDevGuiClient
 
     private float PartHeight(int screenH) => (int)(viewRect.Height * screenH / 3.1f);
 
-    private RectF __GetRect(float k, float m)
+    private RectF PartRect(float k, float m)
     {
         int w = Screen.Width, h = Screen.Height;
         float p = PartHeight(h);
         return new RectF((int)(viewRect.X * w), (int)(viewRect.Y * h + p * k), (int)(viewRect.Width * w), (int)(p * m));
     }
 
-    public RectF GetFFTRect() => __GetRect(0, 1);
+    public RectF GetFFTRect() => PartRect(0, 1);
 
-    public RectF GetLeftRect(bool stereo) => stereo ? __GetRect(1.1f, 1) : __GetRect(1.1f, 2);
+    public RectF GetLeftRect(bool stereo) => stereo ? PartRect(1.1f, 1) : PartRect(1.1f, 2);
 
-    public RectF GetRightRect() => __GetRect(2.1f, 1);
+    public RectF GetRightRect() => PartRect(2.1f, 1);
 
     // ---------------- playing ----------------
 
@@ -79,7 +79,7 @@ public sealed class SoundViewer : Behaviour, IDevGuiClient
     {
         if (started) return;
         started = true;
-        if (configs.previewSounds) StartRoutine(__Start(), nameof(__Start));
+        if (configs.previewSounds) StartRoutine(DrawingRoutine(), nameof(DrawingRoutine));
     }
 
     protected override void Start() => StartViewer();
@@ -88,14 +88,14 @@ public sealed class SoundViewer : Behaviour, IDevGuiClient
     {
         var source = configs.aSource;
         if (source == null) return;
-        StopRoutine(nameof(__PreviewClip));
+        StopRoutine(nameof(PlayWhenReady));
         source.Stop();
         source.Loop = false;
         source.Clip = clip;
-        StartRoutine(__PreviewClip(), nameof(__PreviewClip));
+        StartRoutine(PlayWhenReady(), nameof(PlayWhenReady));
     }
 
-    private IEnumerator __PreviewClip()
+    private IEnumerator PlayWhenReady()
     {
         var source = configs.aSource;
         while (source?.Clip is { } c && !c.IsDecoded && c.Encoded == null) yield return null;
@@ -223,7 +223,7 @@ public sealed class SoundViewer : Behaviour, IDevGuiClient
         return inside ? (long)((pointer.X - spectrum.X) / spectrum.Width * frames) : null;
     }
 
-    private IEnumerator __Start()
+    private IEnumerator DrawingRoutine()
     {
         configs.aSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.GetComponentInChildren<AudioSource>() ?? FindAnySource();
         if (configs.aSource == null)

@@ -54,11 +54,11 @@ public sealed class TestManager : Behaviour, IDevGuiClient
 
     public void ChangeObjectsTexture() => OpenTexture("Objects", ObjectsPickedCallback);
 
-    public void WallsPickedCallback(string? path) => StartRoutine(swapMaterialTexture(materialWalls, path));
+    public void WallsPickedCallback(string? path) => StartRoutine(SwapMaterialTexture(materialWalls, path));
 
-    public void FloorPickedCallback(string? path) => StartRoutine(swapMaterialTexture(materialFloor, path));
+    public void FloorPickedCallback(string? path) => StartRoutine(SwapMaterialTexture(materialFloor, path));
 
-    public void ObjectsPickedCallback(string? path) => StartRoutine(swapMaterialTexture(materialObjects, path));
+    public void ObjectsPickedCallback(string? path) => StartRoutine(SwapMaterialTexture(materialObjects, path));
 
     public void ChangeSceneAudio()
     {
@@ -72,7 +72,7 @@ public sealed class TestManager : Behaviour, IDevGuiClient
     public void AudioPickedCallback(string? path)
     {
         if (fileBrowser != null) fileBrowser.fileMasks = imageMasks;
-        StartRoutine(changeSceneSound(path));
+        StartRoutine(ChangeSceneSound(path));
     }
 
     public void Save() => fileBrowser?.ShowSaveBrowser("Save", p => Log.Info("Save: " + FileNames.Escape(p ?? "null")));
@@ -90,7 +90,7 @@ public sealed class TestManager : Behaviour, IDevGuiClient
     /// <summary>The side of the texture buttons for a screen height.</summary>
     public static int TextureSize(int screenH) => (int)((screenH - 150) * 0.33f);
 
-    private IEnumerator swapMaterialTexture(Material material, string? texFilename)
+    private IEnumerator SwapMaterialTexture(Material material, string? texFilename)
     {
         infoString = "";
         if (string.IsNullOrEmpty(texFilename)) yield break;
@@ -109,7 +109,7 @@ public sealed class TestManager : Behaviour, IDevGuiClient
         material.MainTexture = picture;
     }
 
-    private IEnumerator changeSceneSound(string? path)
+    private IEnumerator ChangeSceneSound(string? path)
     {
         infoString = "";
         if (string.IsNullOrEmpty(path)) yield break;
