@@ -112,6 +112,28 @@ public sealed class Packs
                      ("sparkles", "won_sparkles", 200, 200), ("share_card", "won_share_card", 520, 520) })
             won.Sprite(asset, art.Template(file), w, h);
         yield return won;
+        var dev = new PackSource("builtin", "devtools");
+        DevToolsArt(dev);
+        yield return dev;
+    }
+
+    // The developer screens' pictures: the file browser's row and place icons, the demo room and the backdrop.
+    private void DevToolsArt(PackSource p)
+    {
+        foreach (string name in (string[])["folder", "file", "sound", "picture", "level"]) p.Sprite("icon_" + name, art.Template("devtools/" + name), 128, 128);
+        foreach (var (name, fill, dark, sign) in new[]
+                 {
+                     ("drives", "#8d69ad", "#3a2252", "<rect x='26' y='34' width='44' height='26' rx='6' fill='#ffffff'/><circle cx='60' cy='47' r='4' fill='#8d69ad'/>"),
+                     ("desktop", "#4fb36b", "#1f6b35", "<rect x='24' y='28' width='48' height='32' rx='5' fill='#ffffff'/><path d='M40 60 L38 70 L58 70 L56 60' fill='#ffffff'/>"),
+                     ("documents", "#4a8fe0", "#1f4f8a", "<path d='M32 24 L56 24 L66 34 L66 70 L32 70 Z' fill='#ffffff'/><path d='M38 44 L60 44 M38 54 L60 54' stroke='#4a8fe0' stroke-width='4'/>"),
+                     ("pictures", "#f29c38", "#8a4f0e", "<rect x='24' y='28' width='48' height='38' rx='5' fill='#ffffff'/><path d='M28 62 L42 46 L52 56 L58 50 L68 62 Z' fill='#f29c38'/>"),
+                 })
+            p.Sprite("place_" + name, Art.Fill(art.Template("devtools/place"), ("fill", fill), ("dark", dark), ("sign", sign)), 96, 96);
+        p.Sprite("demo_walls", art.Template("devtools/walls"), 256, 256);
+        p.Sprite("demo_floor", art.Template("devtools/floor"), 256, 128);
+        p.Sprite("demo_objects", art.Template("devtools/objects"), 128, 128);
+        p.Sprite("demo_lamp", art.Template("devtools/lamp"), 160, 200);
+        p.Sprite("backdrop", art.Template("devtools/backdrop"), 1280, 720);
     }
 
     // The tutorial's own pictures: the default instructor, the speech bubbles (tail on the left or the

@@ -45,9 +45,22 @@ public static class DeveloperLevel
         return true;
     }
 
-    /// <summary>Puts the level named by <paramref name="value"/> into the run-time keys; false (logged) when it is not found.</summary>
+    /// <summary>
+    /// Reads a level file for <c>--level FILE</c>: the developer tools' level picker sets it, so a file is read and
+    /// checked the one way a picked level file is.
+    /// </summary>
+    [KeptAcrossRuns("set by the scene list when it registers the scenes; the same reader in every run")]
+    public static Func<SettingsController, string, bool>? levelFile;
+
+    /// <summary>Puts the level named by <paramref name="value"/> (PACK/LEVEL, or a level file) into the run-time keys; false (logged) when it is not found.</summary>
     public static bool Apply(SettingsController settings, string value)
     {
+        if (File.Exists(value) || SafeFile.KindOf(value) != FileKind.Missing)
+        {
+            if (levelFile != null) return levelFile(settings, value);
+            Log.Error($"{Flag} {value}: there is no level-file reader in this build");
+            return false;
+        }
         var (type, text, stat) = Find(value);
         if (text == null)
         {
@@ -59,6 +72,13 @@ public static class DeveloperLevel
             Log.Error($"{Flag} {value}: the level is not a JSON object");
             return false;
         }
+        Store(settings, type, text, stat, value);
+        return true;
+    }
+
+    /// <summary>Writes a level's text into the run-time key of its type and switches level verification on for this run.</summary>
+    public static void Store(SettingsController settings, LevelType type, string text, string? stat, string value)
+    {
         string key = type switch
         {
             LevelType.fortune => GameInitiator.TestLevelFortuneKey,
@@ -73,18 +93,18 @@ public static class DeveloperLevel
         settings.LevelName = value;
         // A level of a milk pack is played as that pack's level, so the set-up finds its pack too.
         int slash = value.IndexOf('/');
-        if (type == LevelType.milk && !File.Exists(value) && slash > 0)
+        bool file = SafeFile.KindOf(value) != FileKind.Missing;
+        if (type == LevelType.milk && !file && slash > 0)
         {
             settings.MilkSettings = value[..slash];
             settings.LevelName = value[(slash + 1)..];
             PlaceInLocation(settings, value[..slash], value[(slash + 1)..]);
         }
         // A challenge level is played as the current challenge of its pack.
-        if (type == LevelType.challenge && slash > 0) settings.CurrentChallengeInfo["Package"]["name"] = value[..slash];
+        if (type == LevelType.challenge && slash > 0 && !file) settings.CurrentChallengeInfo["Package"]["name"] = value[..slash];
         // The level set-up reads the developer's keys only with the verification switch on; this run asked for it.
         settings._levelVerification = true;
         Log.Info($"{Flag}: {value} ({type}, static pack {stat ?? DefaultStatic})");
-        return true;
     }
 
     /// <summary>
@@ -117,6 +137,8 @@ public static class DeveloperLevel
     /// </summary>
     public static void Forget(SettingsController settings)
     {
+        // Without the switch the keys are the level picker's, which last until the app ends.
+        if (Requested == null) return;
         var runtime = settings.settings_runtime;
         bool had = false;
         foreach (var key in new[] { GameInitiator.TestLevelKey, GameInitiator.TestLevelCookieKey, GameInitiator.TestLevelFortuneKey, GameInitiator.TestLevelFatcatKey, GameInitiator.TestStaticKey })
@@ -125,24 +147,11 @@ public static class DeveloperLevel
             runtime.Remove(key);
             had = true;
         }
-        if (had && Requested != null) settings._levelVerification = false;
+        if (had) settings._levelVerification = settings.DeveloperBuild;
     }
 
     private static (LevelType Type, string? Text, string? Static) Find(string value)
     {
-        if (File.Exists(value))
-        {
-            // Only an ordinary file of a size a level can have: /dev/zero or a FIFO would never end.
-            var bytes = SafeFile.ReadAllBytes(value, MaxLevelFileBytes, out string problem);
-            if (bytes == null)
-            {
-                Log.Warning($"{Flag} {value} {problem}");
-                return (LevelType.milk, null, null);
-            }
-            // The usual readers drop a leading byte-order mark; so does this one.
-            int skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? 3 : 0;
-            return (LevelType.milk, System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip), null);
-        }
         int slash = value.IndexOf('/');
         if (slash <= 0 || slash == value.Length - 1) return (LevelType.milk, null, null);
         string pack = value[..slash], level = value[(slash + 1)..];

@@ -3,6 +3,8 @@ using Orrinet.Engine;
 using Orrinet.Engine.Rendering;
 using Orrinet.Engine.UI;
 using Orrinet.Game.Core;
+using Orrinet.Game.DevTools;
+using Orrinet.Game.Level;
 using Orrinet.Game.Map;
 using Orrinet.Game.Startup;
 
@@ -51,11 +53,20 @@ public static class GameScenes
             [SceneList.Login] = SocialScenes.LoginScene,
             [SceneList.FirstLogin] = SocialScenes.FirstLoginScene,
         };
+        // --level FILE reads its file as the level picker reads a picked one, in every build.
+        DeveloperLevel.levelFile = MyFileManager.ApplyLevelFile;
+        bool developer = DeveloperTools.Enabled;
+        if (developer) builders[SceneList.Reset] = DevScenes.BuildReset;
         for (int i = 0; i < SceneList.Names.Count; i++)
         {
             string name = SceneList.Names[i];
+            // A player's build has no reset scene: nothing there may wipe the profile.
+            if (name == SceneList.Reset && !developer) continue;
             SceneManager.Register(name, i, builders.TryGetValue(name, out var build) ? build : Placeholder);
         }
+        if (!developer) return;
+        SceneManager.Register(DeveloperScreen.SceneName, SceneList.Names.Count, DevScenes.BuildDeveloperScreen);
+        SceneManager.Register(TestManager.SceneName, SceneList.Names.Count + 1, DevScenes.BuildDemo);
     }
 
     /// <summary>Build index 0: the language choice and the way on to the start scene.</summary>
@@ -110,8 +121,23 @@ public static class WorldMapScene
         store.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
         store.RectTransform.AnchoredPosition = MapLayout.StoreCentre;
 
+        if (DeveloperTools.Enabled) DeveloperButton(canvas.Transform);
+
         GamePlayCurtain.Build();
         // The map's own downloads: the next city fetched from its popups.
         DownloadOverlay.Build(untilBaseContent: false);
+    }
+
+    /// <summary>A developer build's way to its tools: a button at the map's top right.</summary>
+    public static Button DeveloperButton(Transform parent)
+    {
+        var button = PopupViews.TermButton("Developer Tools", parent, "Developer/Tools", new Vector2(300, 64), () =>
+        {
+            if (LoadingScreen.instance is { } curtain) curtain.LoadLevel(DeveloperScreen.SceneName);
+            else SceneManager.LoadScene(DeveloperScreen.SceneName);
+        }, InterfaceArt.ButtonStyle.Green);
+        button.RectTransform.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        button.RectTransform.AnchoredPosition = new Vector2(-170, -130);
+        return button;
     }
 }

@@ -59,6 +59,12 @@ public static class StartScene
             settings.NoLogin = false;
             settings._socialPlatform = GameStartup.SignIn == "ok" ? SocialPlatform.OK : SocialPlatform.VK;
         }
+        // A developer build has its developer switches on: level verification reads the level picker's files.
+        if (DevTools.DeveloperTools.Enabled)
+        {
+            settings._developerBuild = true;
+            settings._levelVerification = true;
+        }
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<InAppManager>();
         root.AddComponent<SocialApiManager>();

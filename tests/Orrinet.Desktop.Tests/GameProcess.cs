@@ -26,6 +26,9 @@ public static class GameProcess
     /// <summary>The program that runs the window tests' own scenes.</summary>
     public static string TestApp => Path.Combine(RepoRoot, "tests", "Orrinet.WindowTestApp", "bin", "Release", "net10.0", "Orrinet.WindowTestApp.dll");
 
+    /// <summary>The developer build of the program (./test builds it with -p:Developer=true into .build/developer).</summary>
+    public static string DeveloperProgram => Path.Combine(RepoRoot, ".build", "developer", "bin", "Orrinet.Desktop", "Release", "net10.0", "Orrinet.dll");
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60, bool needsDisplay = true,
         IEnumerable<string>? unset = null) =>
         Start(args, env, needsDisplay, unset: unset).Finish(timeoutSeconds);
@@ -69,13 +72,13 @@ public static class GameProcess
 
     /// <summary>Starts the program; <paramref name="unset"/> names variables the child must not see (DISPLAY, for one).</summary>
     public static Running Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool needsDisplay = true, string? program = null,
-        IEnumerable<string>? unset = null)
+        IEnumerable<string>? unset = null, string? workingDirectory = null)
     {
         program ??= Program;
         if (needsDisplay)
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run these tests under xvfb-run -a (./test does)");
         Assert.True(File.Exists(program), $"{program} is missing: build the solution in Release first");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory ?? RepoRoot };
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;

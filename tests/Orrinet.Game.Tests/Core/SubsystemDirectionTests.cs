@@ -16,7 +16,7 @@ public class SubsystemDirectionTests
         ["Board"],
         ["Modes"],
         ["Map"],
-        ["Startup"],
+        ["Startup", "DevTools"],
         ["Scenes"],
     ];
 

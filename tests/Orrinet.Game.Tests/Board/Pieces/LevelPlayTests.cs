@@ -81,38 +81,14 @@ public class LevelPlayTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no_such_pack/level_01: no such level"));
         Assert.False(w.Profile.Settings.settings_runtime.HasKey(GameInitiator.TestLevelKey));
 
+        // A level file is read by the level picker's reader, which takes only a board it can build.
+        DeveloperLevel.levelFile = Orrinet.Game.DevTools.MyFileManager.ApplyLevelFile;
         string file = Path.Combine(w.Profile.Dir, "mine.json");
         File.WriteAllText(file, """{"size x": 9}""");
+        Assert.False(DeveloperLevel.Apply(w.Profile.Settings, file));
+        File.WriteAllText(file, Orrinet.Game.Tests.DevTools.LevelPickerTests.EmptyBoard);
         Assert.True(DeveloperLevel.Apply(w.Profile.Settings, file));
-        Assert.Equal(("""{"size x": 9}""", "static_01", true), (w.Profile.Settings.settings_runtime[GameInitiator.TestLevelKey].Value,
+        Assert.Equal((Orrinet.Game.Tests.DevTools.LevelPickerTests.EmptyBoard, "static_01", true), (w.Profile.Settings.settings_runtime[GameInitiator.TestLevelKey].Value,
             w.Profile.Settings.settings_runtime[GameInitiator.TestStaticKey].Value, w.Profile.Settings.LevelVerification));
-    }
-
-    [Theory]
-    [InlineData("device")]
-    [InlineData("link to a device")]
-    [InlineData("fifo")]
-    [InlineData("too large")]
-    public void The_developer_switch_reads_only_an_ordinary_level_file_of_a_sane_size(string kind)
-    {
-        using var w = new World();
-        using var log = new LogCapture();
-        string path = Path.Combine(w.Profile.Dir, "level.json");
-        switch (kind)
-        {
-            case "device": path = "/dev/zero"; break;
-            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "fifo":
-                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
-                break;
-            default:
-                using (var f = File.Create(path)) f.SetLength(DeveloperLevel.MaxLevelFileBytes + 1);
-                break;
-        }
-
-        Assert.False(DeveloperLevel.Apply(w.Profile.Settings, path));
-
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"--level {path} is ", StringComparison.Ordinal));
-        Assert.False(w.Profile.Settings.settings_runtime.HasKey(GameInitiator.TestLevelKey));
     }
 }
