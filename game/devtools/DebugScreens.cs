@@ -3,7 +3,6 @@ using Orrinet.Engine.Json;
 using Orrinet.Engine.Net;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
-using Orrinet.Game.Modes.FatCat;
 
 namespace Orrinet.Game.DevTools;
 

@@ -130,12 +130,13 @@ public sealed class LoginManager : Behaviour
         }
     }
 
-    /// <summary>Clears both user tokens (each stored and flushed) and signs out of the platform.</summary>
+    /// <summary>Ends the user token on the server, clears both user tokens (each stored and flushed) and signs out of the platform.</summary>
     public void SignOut()
     {
         var settings = Managers.Settings(nameof(LoginManager));
         if (settings != null)
         {
+            if (Managers.serverConnection is { } server && !(settings.DisableBackendSupport)) server.SignOut(settings.uToken, null);
             settings.uToken = "null";
             settings.uTokenTemporary = "null";
         }

@@ -27,6 +27,7 @@ public sealed partial class ServerConnection : Behaviour
     public string patch_register = "/api/register";
     public string patch_login = "/api/login";
     public string patch_device = "/api/device/";
+    public string patch_logout = "/api/logout/";
     public string patch_profile = "/api/profile/";
     public string patch_settings = "/api/settings";
     public string patch_details = "/api/user/details/";
@@ -248,6 +249,13 @@ public sealed partial class ServerConnection : Behaviour
             if (response != null) Log.Error("ERROR GetDeviceToken");
             Call(() => errorDelegate?.Invoke());
         });
+    }
+
+    /// <summary>Ends a user token on the server, so a token left on the device no longer opens the account.</summary>
+    public void SignOut(string token, Action<JSONNode?>? callback)
+    {
+        if (string.IsNullOrEmpty(token) || token == "null") return;
+        Post(callback, JSONNode.NewObject(), patch_logout, new Segment(token, true, "the user token"));
     }
 
     // ---------------- profile and shared data ----------------

@@ -197,7 +197,7 @@ internal sealed class GameStore(Func<DbConnection> connect, Func<long> clock, lo
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         var write = new Write<T>(work);
-        if (!writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(GameStore));
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(write), this);
         if (writerLoop == null)
             lock (loopGate) writerLoop ??= Task.Run(WriterLoop);
         return write.Task;

@@ -6,7 +6,6 @@ using Orrinet.Engine.Json;
 using Orrinet.Engine.Net;
 using Orrinet.Game.Core;
 using Orrinet.Game.DevTools;
-using Orrinet.Game.Modes.FatCat;
 using Orrinet.Game.Scenes;
 using Orrinet.Game.Tests.Core;
 using Orrinet.Game.Tests.Startup;
