@@ -69,6 +69,9 @@ internal static class DesktopHost
         if (options.ScreenshotPath != null && options.QuitAfter is { } q && q < options.ScreenshotAfter)
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
+        // Made once: a lambda or method group in the loop would cost a delegate every frame.
+        Action<InputState> applyInput = input.Apply;
+        Action draw = () => graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight);
         var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
         allocations?.Start(last);
@@ -85,9 +88,9 @@ internal static class DesktopHost
             }
 
             focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), input.Apply);
+            loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), applyInput);
 
-            drawing.Draw(() => graphics.DrawFrame(runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight));
+            drawing.Draw(draw);
             input.Harvest();
 
             if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;

@@ -75,6 +75,40 @@ public class FrameCostIdleBoard
 }
 
 /// <summary>
+/// One frame of the first location's world map, beside the board's: at rest (its opening over, clouds
+/// drifting) and scrolling under the mouse wheel, back and forth. Update, contacts and draw submission, no GPU.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameCostWorldMap
+{
+    private InstalledLevel _level = null!;
+    private int _frame;
+
+    [Params(false, true)]
+    public bool Scrolling { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _level = new InstalledLevel();
+        _level.OpenMap();
+        _level.Host.StepSeconds(10f);
+        // A round of scrolling first, so that everything a scroll touches has been made once.
+        for (int i = 0; i < 240; i++) MapFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _level.Dispose();
+
+    [Benchmark]
+    public void MapFrame()
+    {
+        if (Scrolling) _level.Host.Runtime.Input.Wheel = (_frame++ / 60 % 2 == 0) ? 1f : -1f;
+        _level.Host.Step();
+    }
+}
+
+/// <summary>
 /// Every PNG of the game's packs decoded to 8-bit RGBA: the engine's own former decoder, StbImageSharp
 /// alone, the engine's reader as it is (its checks, then StbImageSharp) and Raylib's (stb_image in native
 /// code). Each operation decodes them all.
