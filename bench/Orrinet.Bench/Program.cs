@@ -31,11 +31,20 @@ public static class Program
         }
         Call<GlobalSetupAttribute>(type, bench);
         var run = method.CreateDelegate<Action>(bench);
+        // An iteration set-up of the method runs before each call, outside the count.
+        var setup = type.GetMethods().FirstOrDefault(m => m.GetCustomAttribute<IterationSetupAttribute>() is { } a && (a.Targets.Length == 0 || a.Targets.Contains(method.Name)));
+        int perCall = method.GetCustomAttribute<BenchmarkAttribute>()?.OperationsPerInvoke ?? 1;
+        setup?.Invoke(bench, null);
         run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < times; i++) run();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{target}: {times} calls, {(double)bytes / times:0.##} B allocated per call");
+        long bytes = 0;
+        for (int i = 0; i < times; i++)
+        {
+            setup?.Invoke(bench, null);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"{target}: {times} calls, {(double)bytes / times / perCall:0.##} B allocated per operation");
         Call<GlobalCleanupAttribute>(type, bench);
     }
 
