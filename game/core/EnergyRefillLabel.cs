@@ -54,13 +54,14 @@ public sealed class EnergyRefillLabel : Behaviour
         return text;
     }
 
-    // What the lines show now: they are written again only when one of these changed, so a label that
-    // sits in a popup costs no text while nothing moves.
-    private (int energy, long? seconds, int increment, int cap, string? language, LocalizationTable terms)? _shown;
+    // What the lines show now, and where: they are written again only when a figure or a line changed, so a
+    // label that sits in a popup costs no text while nothing moves.
+    private (int energy, long? seconds, int increment, int cap, string? language, LocalizationTable terms, Text? balance, Text? next, Text? refill)? _shown;
 
     public void Refresh()
     {
-        var now = (CurrencyOperations.EnergyCount, EnergyTimer.SecondsToNextRefill(), EnergyTimer.Increment, EnergyTimer.Cap, Localization.CurrentLanguage, Localization.Table);
+        var now = (CurrencyOperations.EnergyCount, EnergyTimer.SecondsToNextRefill(), EnergyTimer.Increment, EnergyTimer.Cap, Localization.CurrentLanguage, Localization.Table,
+            balanceText, nextText, refillText);
         if (_shown == now) return;
         _shown = now;
         if (balanceText.Exists()) balanceText!.Content = Localization.FormatTerm(BalanceTerm, Number(now.Item1));
