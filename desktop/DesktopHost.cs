@@ -73,6 +73,9 @@ internal static class DesktopHost
             Log.Warning($"The screenshot at {options.ScreenshotAfter} s comes after the quit at {q} s and will not be taken");
 
         using var stop = StopSignals.Listen();
+        // Made once: a lambda or method group in the loop would cost a delegate every frame.
+        Action<InputState> applyInput = input.Apply;
+        Action draw = () => graphics.DrawFrame(blank ?? runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight);
         var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
         allocations?.Start(last);
@@ -89,9 +92,9 @@ internal static class DesktopHost
             }
 
             focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), input.Apply);
+            loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), applyInput);
 
-            drawing.Draw(() => graphics.DrawFrame(blank ?? runtime.Graphics.Frame, runtime.ScreenWidth, runtime.ScreenHeight));
+            drawing.Draw(draw);
             input.Harvest();
 
             if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;

@@ -22,6 +22,10 @@ internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
     private const float Spacing = 0f;
 
     private readonly List<(WeakReference<ETexture> owner, RTexture gpu)> _uploaded = new();
+
+    // Textures whose every pixel is fully opaque, by GPU id: such a quad of full colour needs no blending, and
+    // one that covers the whole target hides everything drawn before it.
+    private readonly HashSet<uint> _opaque = new();
     private Font _font;
     private bool _ownFont;
     private RenderTexture2D _target;
@@ -116,10 +120,18 @@ internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
             gpu = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        if (AllOpaque(t.Pixels)) _opaque.Add(gpu.Id);
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
         _uploaded.Add((new WeakReference<ETexture>(t), gpu));
         return gpu;
+    }
+
+    private static bool AllOpaque(byte[] pixels)
+    {
+        for (int i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Frees the GPU copies of pictures nobody holds any more.</summary>
@@ -129,6 +141,7 @@ internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
         {
             if (_uploaded[i].owner.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(_uploaded[i].gpu);
+            _opaque.Remove(_uploaded[i].gpu.Id);
             _uploaded.RemoveAt(i);
         }
     }
@@ -161,7 +174,8 @@ internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
         Rlgl.DisableBackfaceCulling();
         int clips = 0;
         bool additive = false;
-        foreach (ref readonly var c in list.Items)
+        var items = list.Items;
+        foreach (ref readonly var c in items[FirstVisible(items, width, height)..])
         {
             switch (c.Kind)
             {
@@ -214,6 +228,33 @@ internal sealed unsafe class RaylibGraphics : ITextMeasurer, IDisposable
         if (clips > 0) Raylib.EndScissorMode();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Where drawing starts: at the last quad outside any clip that is opaque and covers the whole target, since
+    /// nothing before it shows; 0 when there is none.
+    /// </summary>
+    private int FirstVisible(ReadOnlySpan<DrawCommand> items, int width, int height)
+    {
+        int depth = 0, first = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind == DrawKind.ClipPush) depth++;
+            else if (c.Kind == DrawKind.ClipPop) depth = Math.Max(0, depth - 1);
+            else if (c.Kind == DrawKind.Quad && depth == 0 && Covers(c, width, height)) first = i;
+        }
+        return first;
+    }
+
+    private bool Covers(in DrawCommand c, int width, int height)
+    {
+        if (c.Additive || c.Color.A < 1f) return false;
+        if (c.Texture is { } t && !(t.BackendHandle is RTexture gpu && _opaque.Contains(gpu.Id) && t.BackendVersion == t.Version)) return false;
+        // Upright corners only (top-left, top-right, bottom-right, bottom-left).
+        if (c.P0.Y != c.P1.Y || c.P1.X != c.P2.X || c.P2.Y != c.P3.Y || c.P3.X != c.P0.X) return false;
+        float x0 = MathF.Min(c.P0.X, c.P1.X), x1 = MathF.Max(c.P0.X, c.P1.X), y0 = MathF.Min(c.P0.Y, c.P3.Y), y1 = MathF.Max(c.P0.Y, c.P3.Y);
+        return x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height;
     }
 
     private void Quad(in DrawCommand c)

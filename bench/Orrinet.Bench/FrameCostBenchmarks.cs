@@ -75,6 +75,40 @@ public class FrameCostIdleBoard
 }
 
 /// <summary>
+/// One frame of the first location's world map, beside the board's: at rest (its opening over, clouds
+/// drifting) and scrolling under the mouse wheel, back and forth. Update, contacts and draw submission, no GPU.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameCostWorldMap
+{
+    private InstalledLevel _level = null!;
+    private int _frame;
+
+    [Params(false, true)]
+    public bool Scrolling { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _level = new InstalledLevel();
+        _level.OpenMap();
+        _level.Host.StepSeconds(10f);
+        // A round of scrolling first, so that everything a scroll touches has been made once.
+        for (int i = 0; i < 240; i++) MapFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _level.Dispose();
+
+    [Benchmark]
+    public void MapFrame()
+    {
+        if (Scrolling) _level.Host.Runtime.Input.Wheel = (_frame++ / 60 % 2 == 0) ? 1f : -1f;
+        _level.Host.Step();
+    }
+}
+
+/// <summary>
 /// Every PNG of the game's packs decoded to 8-bit RGBA: the engine's own former decoder, StbImageSharp
 /// alone, the engine's reader as it is (its checks, then StbImageSharp) and Raylib's (stb_image in native
 /// code). Each operation decodes them all.
@@ -154,15 +188,19 @@ public class FrameCostPngDecoding
 }
 
 /// <summary>
-/// The window backend running the first level's draw list (sprites, labels, clips) in a real window:
-/// the draw alone, and a whole frame (engine update, text measured by the backend's font, draw).
-/// The aim is no allocation for either.
+/// The window backend in a real window: a bare frame (clear and swap, nothing drawn) as the baseline, and the
+/// draw list of a steady frame of the first level and of the world map, drawn alone and as a whole frame
+/// (engine update, text measured by the backend's font, draw). The aims: each draw within 2 times the bare
+/// frame, and no allocation for any of them.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCostWindowBackend
 {
     private InstalledLevel _level = null!;
     private Desktop.RaylibGraphics _graphics = null!;
+
+    [Params("level", "map")]
+    public string Scene { get; set; } = "level";
 
     [GlobalSetup]
     public void Setup()
@@ -173,10 +211,18 @@ public class FrameCostWindowBackend
         _level = new InstalledLevel();
         _graphics = new Desktop.RaylibGraphics();
         _level.Host.Runtime.Graphics.TextMeasurer = _graphics;
-        _level.Open(InstalledLevel.FirstLevel);
-        _level.Host.StepSeconds(5f);
+        if (Scene == "map")
+        {
+            _level.OpenMap();
+            _level.Host.StepSeconds(10f);
+        }
+        else
+        {
+            _level.Open(InstalledLevel.FirstLevel);
+            _level.Host.StepSeconds(5f);
+        }
         Frame();
-        Console.WriteLine($"// draw list: {Graphics.Frame.Count} commands");
+        Console.WriteLine($"// {Scene} draw list: {Graphics.Frame.Count} commands");
     }
 
     [GlobalCleanup]
@@ -185,6 +231,14 @@ public class FrameCostWindowBackend
         _graphics.Dispose();
         _level.Dispose();
         Raylib.CloseWindow();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
     }
 
     [Benchmark]

@@ -114,14 +114,46 @@ public sealed class Bundle
         return bytes == null ? $"the file {problem}" : Check(bytes);
     }
 
+    /// <summary>
+    /// The layout checks of a bundle file an installer makes once the file's own checksum matched: a regular
+    /// file of a sane size, entry names, sizes, the manifest and the entries it names, read from the zip's
+    /// directory and its manifest alone. The other entries are unpacked and checked when the bundle opens.
+    /// Null when sound, else why not. Nothing is logged.
+    /// </summary>
+    public static string? CheckLayout(string path)
+    {
+        switch (SafeFile.KindOf(path))
+        {
+            case FileKind.Missing: return "the file is missing";
+            case FileKind.Directory: return "the file is a folder, not a file";
+            case FileKind.Other: return "the file is not a regular file";
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            if (stream.Length > MaxFileBytes) return $"the file is too large ({stream.Length} bytes, at most {MaxFileBytes} are read)";
+            return Read(stream, unpackAll: false).Problem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the file cannot be read ({e.Message})";
+        }
+    }
+
     private static (BundleManifest? Manifest, Dictionary<string, byte[]>? Files, string? Problem) Read(byte[] bytes)
     {
         if (bytes == null || bytes.Length == 0) return (null, null, "the file is empty");
+        return Read(new MemoryStream(bytes, writable: false), unpackAll: true);
+    }
+
+    private static (BundleManifest? Manifest, Dictionary<string, byte[]>? Files, string? Problem) Read(Stream source, bool unpackAll)
+    {
+        if (source.Length == 0) return (null, null, "the file is empty");
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         BundleManifest? manifest = null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(source, ZipArchiveMode.Read);
             // Sizes first, as the zip declares them: nothing is unpacked from a bundle that would be too large.
             var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             long total = 0;
@@ -147,6 +179,7 @@ public sealed class Bundle
                     return (null, null, $"template \"{a.Name}\" is too large ({e.Length} bytes, at most {MaxTemplateBytes})");
             }
             files[BundleManifest.EntryName] = manifestBytes;
+            if (!unpackAll) return (manifest, files, null);
             foreach (var (name, entry) in byName)
             {
                 if (name == BundleManifest.EntryName) continue;
@@ -181,28 +214,7 @@ public sealed class Bundle
         return data;
     }
 
-    [KeptAcrossRuns("a table of constants")]
-    private static uint[]? crcTable;
-
-    internal static uint Crc32Of(ReadOnlySpan<byte> data)
-    {
-        var table = crcTable ??= MakeTable();
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data) crc = (crc >> 8) ^ table[(crc ^ b) & 0xFF];
-        return ~crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320 : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
+    internal static uint Crc32Of(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     public bool Contains(string name) => name != null && byName.ContainsKey(name);
 

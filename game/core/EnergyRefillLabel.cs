@@ -54,11 +54,19 @@ public sealed class EnergyRefillLabel : Behaviour
         return text;
     }
 
+    // What the lines show now, and where: they are written again only when a figure or a line changed, so a
+    // label that sits in a popup costs no text while nothing moves.
+    private (int energy, long? seconds, int increment, int cap, string? language, LocalizationTable terms, Text? balance, Text? next, Text? refill)? _shown;
+
     public void Refresh()
     {
-        if (balanceText.Exists()) balanceText!.Content = Localization.FormatTerm(BalanceTerm, Number(CurrencyOperations.EnergyCount));
-        if (nextText.Exists()) nextText!.Content = NextText(EnergyTimer.SecondsToNextRefill());
-        if (refillText.Exists()) refillText!.Content = Localization.FormatTerm(RefillTerm, Number(EnergyTimer.Increment), Number(EnergyTimer.Cap));
+        var now = (CurrencyOperations.EnergyCount, EnergyTimer.SecondsToNextRefill(), EnergyTimer.Increment, EnergyTimer.Cap, Localization.CurrentLanguage, Localization.Table,
+            balanceText, nextText, refillText);
+        if (_shown == now) return;
+        _shown = now;
+        if (balanceText.Exists()) balanceText!.Content = Localization.FormatTerm(BalanceTerm, Number(now.Item1));
+        if (nextText.Exists()) nextText!.Content = NextText(now.Item2);
+        if (refillText.Exists()) refillText!.Content = Localization.FormatTerm(RefillTerm, Number(now.Item3), Number(now.Item4));
     }
 
     /// <summary>"Next energy in 4:05", or the full text when nothing is coming.</summary>

@@ -32,13 +32,16 @@ public static class InterfaceArt
     /// <summary>The button looks: green for the way on, blue for the others.</summary>
     public enum ButtonStyle { Green, Blue }
 
-    public static string ButtonSprite(ButtonStyle style, SelectionState state) =>
-        "ui_button_" + (style == ButtonStyle.Green ? "green" : "blue") + "_" + state switch
-        {
-            SelectionState.Pressed => "pressed",
-            SelectionState.Disabled => "disabled",
-            _ => "normal",
-        };
+    // Constant names: the look asks for one every frame, and building it would cost a string each time.
+    public static string ButtonSprite(ButtonStyle style, SelectionState state) => (style, state) switch
+    {
+        (ButtonStyle.Green, SelectionState.Pressed) => "ui_button_green_pressed",
+        (ButtonStyle.Green, SelectionState.Disabled) => "ui_button_green_disabled",
+        (ButtonStyle.Green, _) => "ui_button_green_normal",
+        (_, SelectionState.Pressed) => "ui_button_blue_pressed",
+        (_, SelectionState.Disabled) => "ui_button_blue_disabled",
+        _ => "ui_button_blue_normal",
+    };
 
     /// <summary>Fixed edges of the sliced pictures, in sprite pixels (left, bottom, right, top); the content builder draws to them.</summary>
     public static Vector4 BorderOf(string sprite) => sprite switch

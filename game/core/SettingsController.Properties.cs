@@ -471,11 +471,17 @@ public sealed partial class SettingsController
     }
 
     // An unknown name reads as the default; the log says so once per text.
+    // Read once per type: the profile type is asked for every frame, and each read of the names is a new array.
+    private static class EnumNames<T> where T : struct, Enum
+    {
+        public static readonly string[] All = Enum.GetNames<T>();
+    }
+
     private static T ParseName<T>(JSONNode node, T fallback) where T : struct, Enum
     {
         if (!node.IsString) return fallback;
         // Member names only: no numbers, no lists, no other letter case.
-        if (Array.IndexOf(Enum.GetNames<T>(), node.Value) >= 0) return Enum.Parse<T>(node.Value);
+        if (Array.IndexOf(EnumNames<T>.All, node.Value) >= 0) return Enum.Parse<T>(node.Value);
         lock (reportedNames)
         {
             if (reportedNames.Add(typeof(T).Name + ":" + node.Value))

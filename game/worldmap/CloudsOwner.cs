@@ -111,35 +111,45 @@ public sealed class CloudLayer : Behaviour
     public float RestY => baseY;
 }
 
-/// <summary>One drifting cloud: its anchored x goes from <see cref="from"/> to <see cref="to"/> and back, with a pause between legs.</summary>
+/// <summary>
+/// One drifting cloud: its anchored x goes from <see cref="from"/> to <see cref="to"/> and back, each leg eased
+/// in and out over <see cref="duration"/>, with a pause of <see cref="delay"/> between legs. Worked out from
+/// game time every frame, so a drift that runs for good costs no tween or callback per leg.
+/// </summary>
 public sealed class CloudsAnimation : Behaviour
 {
     public float from, to;
     public float duration = 6f, delay = 1f;
     public RectTransform? rectTransform;
+    private float _time;
+    private bool _running;
 
     protected override void Start()
     {
         rectTransform = GameObject.GetComponent<RectTransform>();
         if (rectTransform == null) return;
         rectTransform.AnchoredPosition = new Vector2(from, rectTransform.AnchoredPosition.Y);
-        LegOne();
+        _time = 0;
+        _running = true;
     }
 
-    private void LegOne() => Leg(to, LegTwoLater);
-
-    private void LegTwo() => Leg(from, LegOneLater);
-
-    private void LegTwoLater() => Invoke(LegTwo, delay);
-
-    private void LegOneLater() => Invoke(LegOne, delay);
-
-    private void Leg(float target, Action then)
+    protected override void Update()
     {
-        if (!rectTransform.Exists()) return;
-        var r = rectTransform!;
-        Tweens.Value(r.AnchoredPosition.X, target, duration, x => r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y), GameObject)
-            .SetEase(Ease.InOutCubic).OnComplete(then);
+        if (!_running || !rectTransform.Exists()) return;
+        _time += Time.Delta;
+        rectTransform!.AnchoredPosition = new Vector2(XAt(_time), rectTransform.AnchoredPosition.Y);
+    }
+
+    /// <summary>Where the cloud stands <paramref name="t"/> seconds into its drift: out to <see cref="to"/>, a pause, back, a pause.</summary>
+    public float XAt(float t)
+    {
+        float leg = Math.Max(duration, 0f), cycle = 2f * (leg + Math.Max(delay, 0f));
+        if (!(cycle > 0f)) return from;
+        t %= cycle;
+        bool back = t >= cycle / 2f;
+        if (back) t -= cycle / 2f;
+        float k = leg > 0f ? Easing.Evaluate(Ease.InOutCubic, Math.Min(t / leg, 1f)) : 1f;
+        return back ? to + (from - to) * k : from + (to - from) * k;
     }
 }
 

@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Text;
 using Orrinet.ContentBuilder;
 using Orrinet.Engine;
+using Orrinet.Engine.Animation;
 using Orrinet.Engine.Content;
 using Orrinet.Engine.Hosting;
 using Orrinet.Game.Content;
 using Orrinet.Game.Core;
 using Orrinet.Game.Level;
+using Orrinet.Game.Map;
 using Orrinet.Game.Scenes;
 
 namespace Orrinet.Bench.Level;
@@ -73,6 +75,36 @@ internal sealed class InstalledLevel : IDisposable
     }
 
     /// <summary>
+    /// Opens the world map of the first location, as a returning player sees it after <paramref name="won"/>
+    /// levels, with the game's scenes, terms, curtain and shop, and runs it until its opening is over.
+    /// </summary>
+    public WorldMap OpenMap(int won = 4)
+    {
+        Localization.Table = new LocalizationTable();
+        Localization.LoadTsv(File.ReadAllText(Path.Combine(ContentDir, "texts", "terms.tsv")));
+        Localization.CurrentLanguage = "English";
+        GameScenes.Register();
+        Managers.iap = Settings.GameObject.AddComponent<InAppManager>();
+        var curtain = new GameObject("Curtain").AddComponent<LoadingScreen>();
+        var animator = curtain.GameObject.AddComponent<Animator>();
+        animator.Controller = StartScene.CurtainController();
+        curtain.anim = animator;
+        LoadingScreen.loadersCount = () => 0;
+        var progress = ProgressController.instance ?? throw new InvalidOperationException("no progress");
+        progress.InitFirstCity(MapPack);
+        Settings.SetLastGamePack(MapPack);
+        Settings.AutoNextLevel = false;
+        for (int i = 1; i <= won; i++) progress.ReportGamepackProgress(MapPack, $"level_{i:00}", i, 100 * i, 2);
+        SceneManager.LoadScene(SceneList.WorldMap);
+        Host.Step(2);
+        var map = WorldMap.instance ?? throw new InvalidOperationException("no world map");
+        if (map._gamepackMap == null) throw new InvalidOperationException("the map did not open its location");
+        return map;
+    }
+
+    public const string MapPack = "milk_new_york";
+
+    /// <summary>
     /// A milk level file of <paramref name="columns"/> columns, two thirds of its cells holding balls in five
     /// colours laid out so that no group forms; the cat at the start, the milk at the far end.
     /// </summary>
@@ -100,6 +132,8 @@ internal sealed class InstalledLevel : IDisposable
     {
         foreach (var root in Host.Runtime.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
         Managers.Clear();
+        LoadingScreen.loadersCount = LoadingScreen.DefaultLoadersCount;
+        Localization.Table = new LocalizationTable();
         Preferences.Use(null);
         DataFolder.Set(null);
         BuiltInContent.Folder = null;

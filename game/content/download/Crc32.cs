@@ -17,22 +17,36 @@ public sealed class Crc32 : HashAlgorithm
     private readonly uint[] table;
     private uint hash;
 
+    // The standard polynomial and seed go through the vectorised implementation; other ones through the table.
+    private readonly System.IO.Hashing.Crc32? fast;
+
     public Crc32() : this(DefaultPolynomial, DefaultSeed) { }
 
     public Crc32(uint polynomial, uint seed)
     {
         table = InitializeTable(polynomial);
         this.seed = hash = seed;
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) fast = new System.IO.Hashing.Crc32();
         HashSizeValue = 32;
     }
 
-    public override void Initialize() => hash = seed;
+    public override void Initialize()
+    {
+        hash = seed;
+        fast?.Reset();
+    }
 
-    protected override void HashCore(byte[] array, int ibStart, int cbSize) => hash = CalculateHash(table, hash, array.AsSpan(ibStart, cbSize));
+    protected override void HashCore(byte[] array, int ibStart, int cbSize) => HashCore(array.AsSpan(ibStart, cbSize));
+
+    protected override void HashCore(ReadOnlySpan<byte> source)
+    {
+        if (fast != null) fast.Append(source);
+        else hash = CalculateHash(table, hash, source);
+    }
 
     protected override byte[] HashFinal()
     {
-        uint v = ~hash;
+        uint v = fast?.GetCurrentHashAsUInt32() ?? ~hash;
         return [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
     }
 
@@ -40,7 +54,10 @@ public sealed class Crc32 : HashAlgorithm
 
     public static uint Compute(uint seed, byte[] buffer) => Compute(DefaultPolynomial, seed, buffer);
 
-    public static uint Compute(uint polynomial, uint seed, byte[] buffer) => ~CalculateHash(InitializeTable(polynomial), seed, buffer);
+    public static uint Compute(uint polynomial, uint seed, byte[] buffer) =>
+        polynomial == DefaultPolynomial && seed == DefaultSeed
+            ? System.IO.Hashing.Crc32.HashToUInt32(buffer)
+            : ~CalculateHash(InitializeTable(polynomial), seed, buffer);
 
     /// <summary>Eight lower-case hexadecimal digits, as the version file and the unzip check write them.</summary>
     public static string ToText(uint crc) => crc.ToString("x8", CultureInfo.InvariantCulture);

@@ -191,6 +191,13 @@ internal sealed class DLCBundleFetch
             Report(DLCFetchResult.UnzipFailed);
             return;
         }
+        if (run.InstallTurn is { } turn) turn(() => InstallExtracted(extracted, bundle, archive));
+        else InstallExtracted(extracted, bundle, archive);
+    }
+
+    private void InstallExtracted(string extracted, string bundle, string archive)
+    {
+        if (abort) return;
         Log.Info("OnUnZipAssetBungleFinished copy file");
         if (!DLCInstall.Install(directory, entry, extracted, bundle))
         {

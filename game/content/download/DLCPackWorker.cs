@@ -21,6 +21,12 @@ public sealed record DLCPackRun(
 {
     /// <summary>Runs an action after a pause of game time (the queue's delayed call); without one it runs at once.</summary>
     public Action<Action, float>? Later { get; init; }
+
+    /// <summary>
+    /// Called with the install of an extracted bundle; the queue runs it when the packs before this one are done,
+    /// so records keep the command's order. Without one the install runs at once.
+    /// </summary>
+    public Action<Action>? InstallTurn { get; init; }
 }
 
 /// <summary>

@@ -6,11 +6,13 @@ namespace Orrinet.Game.Content;
 
 /// <summary>
 /// The download queue: the one service that brings content packs onto the device. Commands wait in a
-/// foreground and a background queue; one command runs at a time, one pack of it at a time, each pack with a
-/// fresh worker. Foreground work goes first and interrupts background work, which later runs again from its
-/// first pack. A failed pack is tried again after a pause that doubles each time; after
-/// <see cref="MaxAttempts"/> failures the command ends as failed (<see cref="DLCCommand.Failed"/>), its callback
-/// runs, and the queue moves on. Everything here runs on the main thread.
+/// foreground and a background queue; one command runs at a time, up to <see cref="maxParallelPacks"/> packs of
+/// it at once (a directory update alone), each pack with a fresh worker and an unzip owner of its own, so one
+/// pack unzips while the next downloads. Bundles are installed and recorded in the command's order. Foreground
+/// work goes first and interrupts background work, which later runs again from its first pack. A failed pack
+/// is tried again after a pause that doubles each time while the others go on; after <see cref="MaxAttempts"/>
+/// failures the command ends as failed (<see cref="DLCCommand.Failed"/>), the packs still running are stopped,
+/// its callback runs, and the queue moves on. Everything here runs on the main thread.
 /// </summary>
 public sealed class DLCUploader : Behaviour
 {
@@ -44,7 +46,19 @@ public sealed class DLCUploader : Behaviour
     private readonly Queue<DLCCommand> _silentQueue = new();
     private readonly Queue<DLCCommand> _splashQueue = new();
     private DLCCommand? _currentCommand;
+
+    /// <summary>The first pack of the running command not finished yet; -1 when idle.</summary>
     public int currentPackIndex = -1;
+
+    /// <summary>How many packs of a command are fetched at once; each has its own unzip owner, so one unzips while another downloads.</summary>
+    public int maxParallelPacks = MaxParallelPacks;
+
+    public const int MaxParallelPacks = 3;
+
+    private readonly List<PackSlot> slots = [];
+    private readonly List<UnZipOwner> extraUnZipOwners = [];
+    private bool[] finishedPacks = [];
+    private int nextPackIndex;
     private DLCPackUploader? _dlcPackUploader;
     private DLCDirectoryUpdater? _dlcDirectoryUpdater;
 
@@ -52,7 +66,6 @@ public sealed class DLCUploader : Behaviour
     // result, or a retry scheduled before an interruption, finds another number and is ignored.
     private int attemptTicket;
     private bool splashBatchEnded;
-    private int failures;
     private IHttpTransport? transport;
     private string transportHost = "";
 
@@ -120,7 +133,7 @@ public sealed class DLCUploader : Behaviour
     public DLCCommand? CurrentCommand => _currentCommand;
 
     /// <summary>Whether a failed pack is waiting out its pause.</summary>
-    public bool IsWaitingToRetry => IsInvoking(nameof(OnUploadPackFinishedError));
+    public bool IsWaitingToRetry => slots.Exists(x => x.WaitingRetry);
 
     public void AddCommand(DLCCommand command)
     {
@@ -148,21 +161,13 @@ public sealed class DLCUploader : Behaviour
         UploadNextCommand();
     }
 
-    /// <summary>Stops the running pack's worker and any pending retry; the running command stays where it is.</summary>
+    /// <summary>Stops the running packs' workers and any pending retry; the running command stays where it is.</summary>
     public void AbortQueue()
     {
         attemptTicket++;
-        CancelInvoke(nameof(OnUploadPackFinishedError));
-        if (_dlcPackUploader != null)
-        {
-            Log.Error("Abort PackUploader");
-            _dlcPackUploader.Abort();
-        }
-        if (_dlcDirectoryUpdater != null)
-        {
-            Log.Error("Abort DirectoryUpdater");
-            _dlcDirectoryUpdater.Abort();
-        }
+        if (_dlcPackUploader != null) Log.Error("Abort PackUploader");
+        if (_dlcDirectoryUpdater != null) Log.Error("Abort DirectoryUpdater");
+        AbortSlots();
     }
 
     /// <summary>Starts the next waiting command. For an idle queue only.</summary>
@@ -184,80 +189,154 @@ public sealed class DLCUploader : Behaviour
         next.Failed = false;
         next.FailedPack = null;
         currentPackIndex = -1;
-        failures = 0;
-        UploadPack(true);
+        nextPackIndex = 0;
+        slots.Clear();
+        finishedPacks = new bool[next.Packs.Count];
+        currentPackIndex = 0;
+        FillSlots();
     }
 
-    private void UploadNextPack() => UploadPack(true);
+    /// <summary>How many packs may run at once now: one until the version file is in hand (it is fetched once), then several.</summary>
+    private int Capacity => DLCVersionController.DlcVersionServer == null ? 1 : Math.Max(1, maxParallelPacks);
 
-    private void UploadPack(bool next)
+    // Starts packs in order while there is room. A directory update ("all") runs alone. Each start may finish
+    // within the call (a current pack), which can end the command: every step checks it is still running.
+    private void FillSlots()
     {
         var command = _currentCommand;
-        if (command == null) return;
-        if (next)
+        while (command != null && ReferenceEquals(command, _currentCommand))
         {
-            currentPackIndex++;
-            failures = 0;
+            if (currentPackIndex >= command.Packs.Count)
+            {
+                OnUploadCommandFinished();
+                return;
+            }
+            if (nextPackIndex >= command.Packs.Count || slots.Count >= Capacity) return;
+            bool whole = command.Packs[nextPackIndex].Name == "all";
+            if (slots.Count > 0 && (whole || slots.Exists(x => x.Whole))) return;
+            var slot = new PackSlot(nextPackIndex++, whole);
+            slots.Add(slot);
+            StartPack(command, slot);
         }
-        if (currentPackIndex >= command.Packs.Count)
-        {
-            OnUploadCommandFinished();
-            return;
-        }
-        var pack = command.Packs[currentPackIndex];
-        int ticket = ++attemptTicket;
-        var run = new DLCPackRun(HostDlcMeta() + DLCVersionController.VersionFileName, pack.Directory, pack.Name, unZipOwner!, language,
-            error => OnUploadPackFinished(ticket, error), OnUploadProgress, null, Transport, SettingsController.dlcHost, HostDlcPackages(), archiveIdleTimeout)
+    }
+
+    private void StartPack(DLCCommand command, PackSlot slot)
+    {
+        var pack = command.Packs[slot.Index];
+        int ticket = slot.Ticket = ++attemptTicket;
+        slot.WaitingRetry = false;
+        slot.Report = null;
+        var run = new DLCPackRun(HostDlcMeta() + DLCVersionController.VersionFileName, pack.Directory, pack.Name, UnZipOwnerFor(slot), language,
+            error => OnUploadPackFinished(slot, ticket, error), (label, got, length) => OnUploadProgress(slot, ticket, label, got, length), null,
+            Transport, SettingsController.dlcHost, HostDlcPackages(), archiveIdleTimeout)
         {
             Later = (action, delay) => Invoke(action, delay),
+            InstallTurn = go => WaitInstallTurn(slot, ticket, go),
         };
-        if (pack.Name == "all")
+        if (slot.Whole)
         {
-            _dlcDirectoryUpdater = new DLCDirectoryUpdater();
-            _dlcDirectoryUpdater.UpdateDirectory(run);
+            var updater = new DLCDirectoryUpdater();
+            slot.Worker = _dlcDirectoryUpdater = updater;
+            updater.UpdateDirectory(run);
         }
         else
         {
-            _dlcPackUploader = new DLCPackUploader();
-            _dlcPackUploader.UploadPack(run);
+            var uploader = new DLCPackUploader();
+            slot.Worker = _dlcPackUploader = uploader;
+            uploader.UploadPack(run);
         }
     }
 
-    private void OnUploadPackFinished(int ticket, bool error)
+    // Each slot extracts with an owner of its own, so one pack unzips while the next downloads.
+    private UnZipOwner UnZipOwnerFor(PackSlot slot)
     {
-        if (ticket != attemptTicket || _currentCommand == null) return;
-        if (!error)
+        bool Free(UnZipOwner o) => !slots.Exists(x => x != slot && x.UnZip == o);
+        var owner = Free(unZipOwner!) ? unZipOwner! : extraUnZipOwners.Find(Free);
+        if (owner == null)
         {
-            UploadPack(true);
+            owner = GameObject.AddComponent<UnZipOwner>();
+            extraUnZipOwners.Add(owner);
+        }
+        return slot.UnZip = owner;
+    }
+
+    // Bundles are installed, and so recorded, in the command's order: a pack that is ready early waits for the ones before it.
+    private void WaitInstallTurn(PackSlot slot, int ticket, Action go)
+    {
+        if (ticket != slot.Ticket || !slots.Contains(slot)) return;
+        if (slot.Index <= currentPackIndex)
+        {
+            go();
             return;
         }
-        failures++;
-        var pack = _currentCommand.Packs[currentPackIndex];
-        if (failures >= MaxAttempts)
+        slot.Install = go;
+    }
+
+    private void OnUploadPackFinished(PackSlot slot, int ticket, bool error)
+    {
+        var command = _currentCommand;
+        if (ticket != slot.Ticket || command == null || !slots.Contains(slot)) return;
+        var pack = command.Packs[slot.Index];
+        if (!error)
         {
-            Log.Error($"DLCUploader: {pack.Directory}/{pack.Name} failed {failures} times; the command is given up");
-            _currentCommand.Failed = true;
-            _currentCommand.FailedPack = pack;
+            slots.Remove(slot);
+            finishedPacks[slot.Index] = true;
+            int first = currentPackIndex;
+            while (currentPackIndex < finishedPacks.Length && finishedPacks[currentPackIndex]) currentPackIndex++;
+            if (currentPackIndex != first && slots.Find(x => x.Index == currentPackIndex) is { } next)
+            {
+                RaiseProgress(next);
+                // It may be waiting to install.
+                if (next.Install is { } go)
+                {
+                    next.Install = null;
+                    go();
+                    if (!ReferenceEquals(command, _currentCommand)) return;
+                }
+            }
+            FillSlots();
+            return;
+        }
+        slot.Failures++;
+        slot.Install = null;
+        if (slot.Failures >= MaxAttempts)
+        {
+            Log.Error($"DLCUploader: {pack.Directory}/{pack.Name} failed {slot.Failures} times; the command is given up");
+            command.Failed = true;
+            command.FailedPack = pack;
+            AbortSlots();
             OnUploadCommandFinished();
             return;
         }
-        float delay = RetryDelay * (1 << (failures - 1));
+        float delay = RetryDelay * (1 << (slot.Failures - 1));
         Log.Warning($"DLCUploader: {pack.Directory}/{pack.Name} failed; trying again in {delay:0} s");
-        Invoke(nameof(OnUploadPackFinishedError), delay);
+        slot.WaitingRetry = true;
+        int retryTicket = slot.Ticket = ++attemptTicket;
+        Invoke(() => OnUploadPackFinishedError(slot, retryTicket), delay);
     }
 
-    // The delayed retry of the running pack.
-    private void OnUploadPackFinishedError()
+    // The delayed retry of a failed pack, with a new worker; ignored once the queue moved on.
+    private void OnUploadPackFinishedError(PackSlot slot, int ticket)
     {
-        if (_currentCommand == null) return;
-        UploadPack(false);
+        if (_currentCommand == null || ticket != slot.Ticket || !slots.Contains(slot)) return;
+        StartPack(_currentCommand, slot);
+    }
+
+    private void AbortSlots()
+    {
+        foreach (var slot in slots)
+        {
+            slot.Ticket = 0;
+            slot.Worker?.Abort();
+        }
+        slots.Clear();
     }
 
     private void OnUploadCommandFinished()
     {
         var command = _currentCommand!;
         attemptTicket++;
-        CancelInvoke(nameof(OnUploadPackFinishedError));
+        AbortSlots();
         command.OnUploadFinished();
         if (command.Type == DLCCommandType.Splash && _splashQueue.Count == 1)
         {
@@ -280,13 +359,40 @@ public sealed class DLCUploader : Behaviour
         UploadNextCommand();
     }
 
-    private void OnUploadProgress(string assetBundleName, int uploaded, int length)
+    // Only the first unfinished pack's reports reach the listeners, so the bar (packs left minus the running
+    // pack's share) never runs back while later packs download beside it: pkgLeft counts every pack of the
+    // foreground queue not finished yet. A later pack's last report is kept and passed on when it comes first.
+    private void OnUploadProgress(PackSlot slot, int ticket, string assetBundleName, int uploaded, int length)
+    {
+        if (ticket != slot.Ticket || !slots.Contains(slot)) return;
+        slot.Report = (assetBundleName, uploaded, length);
+        if (slot.Index == currentPackIndex) RaiseProgress(slot);
+        // The version file is in hand once a download reports: the other slots may start.
+        if (slots.Count < Capacity) FillSlots();
+    }
+
+    private void RaiseProgress(PackSlot slot)
     {
         var command = _currentCommand;
-        if (command is not { Type: DLCCommandType.Splash }) return;
-        int pkgLeft = -currentPackIndex;
+        if (command is not { Type: DLCCommandType.Splash } || slot.Report is not { } r) return;
+        int pkgLeft = 0;
         foreach (var c in _splashQueue) pkgLeft += c.Packs.Count;
-        onUploadProgress?.Invoke(command.Resource, pkgLeft, assetBundleName, uploaded, length);
+        foreach (bool done in finishedPacks) if (done) pkgLeft--;
+        onUploadProgress?.Invoke(command.Resource, pkgLeft, r.Label, r.Got, r.Length);
+    }
+
+    /// <summary>One running pack of the command: its index, its worker, its attempt and its failures.</summary>
+    private sealed class PackSlot(int index, bool whole)
+    {
+        public int Index { get; } = index;
+        public bool Whole { get; } = whole;
+        public int Ticket;
+        public int Failures;
+        public bool WaitingRetry;
+        public IDLCPackWorker? Worker;
+        public UnZipOwner? UnZip;
+        public Action? Install;
+        public (string Label, int Got, int Length)? Report;
     }
 
     private void OnSlpashUploadingStart() => onSlpashUploadingStart?.Invoke();

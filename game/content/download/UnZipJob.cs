@@ -26,7 +26,7 @@ public sealed class UnZipJob : ThreadedJob
     /// (deflate adds a few bytes per 64 KiB at worst), with room for the zip's own headers.
     /// </summary>
     public const long MaxArchiveBytes = MaxBundleBytes + MaxBundleBytes / 1024 + (1L << 20);
-    private const int CopyBufferSize = 64 * 1024;
+    private const int CopyBufferSize = 128 * 1024;
 
     public string archiveFilenameIn;
     public string? password;
@@ -193,7 +193,8 @@ public sealed class UnZipJob : ThreadedJob
         if (actual != expected) return $"CRC-32 {actual} where the version file says {expected}";
         if (bundleMD5 != null && !string.Equals(md5, bundleMD5, StringComparison.OrdinalIgnoreCase))
             return $"md5 {md5} where the version file says {bundleMD5.ToLowerInvariant()}";
-        if (Bundle.Check(target) is { } bad) return $"the bundle inside is not sound: {bad}";
+        // The bytes are the server's own (the CRC matched), so the zip's directory and manifest are read, not every entry.
+        if (Bundle.CheckLayout(target) is { } bad) return $"the bundle inside is not sound: {bad}";
         ExtractedFile = target;
         return null;
     }
@@ -203,7 +204,19 @@ public sealed class UnZipJob : ThreadedJob
     {
         using var hash = new Crc32();
         using var md5 = bundleMD5 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = new byte[CopyBufferSize];
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            return CopyThrough(entry, target, hash, md5, buffer);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private (uint crc, string md5, string? problem) CopyThrough(ZipArchiveEntry entry, string target, Crc32 hash, IncrementalHash? md5, byte[] buffer)
+    {
         long written = 0;
         using (var source = entry.Open())
         using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))

@@ -156,7 +156,9 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         RunUntil(() => queue.IsWaitingToRetry);
         Assert.True(world.Logged(line), string.Join("\n", world.Lines.Select(l => l.Text)));
         Assert.True(world.Logged("milk/milk_paris failed; trying again in 5 s"));
-        Assert.Equal(1, queue.currentPackIndex);
+        // The pack before it goes on meanwhile.
+        RunUntil(() => queue.currentPackIndex == 1);
+        Assert.True(queue.IsWaitingToRetry);
         RunUntil(() => done.Count == 1);
 
         Assert.False(done[0].Failed);
@@ -356,6 +358,58 @@ public sealed partial class DownloadQueueTests : IClassFixture<ServedContent>, I
         RunUntil(() => done.Count == 2);
         Assert.Equal([5, 4, 3, 2, 1], progress.Select(p => p.left).Distinct());
         Assert.Equal(["start", "finished"], events);
+    }
+
+    // The bar the overlay would show for each report, from the queue's arguments.
+    private float[] Bars(int max) => progress.Select(p => DLCSplashScreen.BarValue(p.left, max, p.got, p.length)).ToArray();
+
+    [Fact]
+    public void Packs_of_a_command_download_side_by_side_yet_are_installed_and_recorded_in_the_command_order_under_a_bar_that_never_runs_back()
+    {
+        // The first pack trickles: the two after it are fetched and unpacked meanwhile and wait for their turn.
+        served.Server.Faults.Add(new Fault(FaultKind.Trickle, "/cat/cat_felix.zip", Times: 1) { BytesPerSecond = 60_000 });
+        DLCVersionController.FetchVersionFile(queue.Transport, queue.HostDlcMeta() + DLCVersionController.VersionFileName, _ => { });
+        RunUntil(() => DLCVersionController.DlcVersionServer != null);
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("cat", "cat_felix"), ("cat", "cat_kitty"), ("cat", "cat_saddy")));
+        RunUntil(() => served.Server.CountRequests("/cat/cat_saddy.zip") == 1);
+        Assert.Equal(0, queue.currentPackIndex);
+        Assert.Null(DLCVersionController.GetDlcVersion("cat"));
+        RunUntil(() => done.Count == 1);
+
+        Assert.False(done[0].Failed);
+        foreach (var name in new[] { "cat_felix", "cat_kitty", "cat_saddy" }) AssertInstalled("cat", name);
+        Assert.Equal(["cat_felix", "cat_kitty", "cat_saddy"], DLCVersionController.GetDlcVersion("cat")!["data"].Children.Select(e => e["name"].Value));
+        Assert.Equal([3, 2, 1], progress.Select(p => p.left).Distinct());
+        var bars = Bars(3);
+        for (int i = 1; i < bars.Length; i++) Assert.True(bars[i] >= bars[i - 1], $"the bar ran back at report {i}");
+        Assert.Equal(1f, bars[^1], 5);
+        Assert.Equal(1, served.Server.CountRequests("dlcversion.txt"));
+    }
+
+    [Fact]
+    public void A_pack_that_fails_while_the_one_before_it_downloads_is_tried_again_and_the_command_keeps_its_order()
+    {
+        served.Server.Faults.Add(new Fault(FaultKind.Trickle, "/cat/cat_felix.zip", Times: 1) { BytesPerSecond = 60_000 });
+        served.Server.Faults.Add(new Fault(FaultKind.ServerError, "/cat/cat_kitty.zip", Times: 1));
+        DLCVersionController.FetchVersionFile(queue.Transport, queue.HostDlcMeta() + DLCVersionController.VersionFileName, _ => { });
+        RunUntil(() => DLCVersionController.DlcVersionServer != null);
+        var done = new List<DLCCommand>();
+        queue.AddCommand(Command(DLCCommandType.Splash, done, ("cat", "cat_felix"), ("cat", "cat_kitty"), ("cat", "cat_saddy")));
+        RunUntil(() => queue.IsWaitingToRetry);
+        Assert.True(world.Logged("cat/cat_kitty failed; trying again in 5 s"));
+        // The first pack is still on its way: the failure stopped nothing else.
+        Assert.Equal(0, queue.currentPackIndex);
+        RunUntil(() => done.Count == 1, 40);
+
+        Assert.False(done[0].Failed);
+        Assert.Equal(2, served.Server.CountRequests("/cat/cat_kitty.zip"));
+        Assert.Equal(1, served.Server.CountRequests("/cat/cat_felix.zip"));
+        Assert.Equal(1, served.Server.CountRequests("/cat/cat_saddy.zip"));
+        foreach (var name in new[] { "cat_felix", "cat_kitty", "cat_saddy" }) AssertInstalled("cat", name);
+        Assert.Equal(["cat_felix", "cat_kitty", "cat_saddy"], DLCVersionController.GetDlcVersion("cat")!["data"].Children.Select(e => e["name"].Value));
+        Assert.Equal(progress.Select(p => p.left).Order().Reverse(), progress.Select(p => p.left));
+        Assert.False(world.Logged("current job in processing"));
     }
 
     [Fact]

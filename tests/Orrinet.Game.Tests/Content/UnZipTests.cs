@@ -161,6 +161,28 @@ public sealed class UnZipTests : IDisposable
         Assert.Equal([0xcb, 0xf4, 0x39, 0x26], h.ComputeHash(new MemoryStream("123456789"u8.ToArray())));
     }
 
+    [Fact]
+    public void The_crc_of_a_stream_fed_in_blocks_of_any_size_is_the_one_shot_crc_and_an_instance_starts_afresh_each_time()
+    {
+        var data = new byte[300_001];
+        new Random(7).NextBytes(data);
+        uint whole = Crc32.Compute(data);
+        using var h = new Crc32();
+        foreach (int block in new[] { 1, 7, 31, 4096, 65_536, data.Length })
+        {
+            h.Initialize();
+            for (int at = 0; at < data.Length; at += block) h.TransformBlock(data, at, Math.Min(block, data.Length - at), null, 0);
+            h.TransformFinalBlock([], 0, 0);
+            Assert.Equal(Crc32.ToText(whole), Convert.ToHexString(h.Hash!).ToLowerInvariant());
+        }
+        // A polynomial of its own goes through the table; with the standard one given explicitly, the result is the same.
+        Assert.Equal(whole, Crc32.Compute(Crc32.DefaultPolynomial, Crc32.DefaultSeed, data));
+        using var table = new Crc32(Crc32.DefaultPolynomial, 0);
+        Assert.Equal(Crc32.Compute(Crc32.DefaultPolynomial, 0, data), ToUInt(table.ComputeHash(data)));
+    }
+
+    private static uint ToUInt(byte[] b) => (uint)(b[0] << 24 | b[1] << 16 | b[2] << 8 | b[3]);
+
     public static TheoryData<string, Func<byte[], byte[]>, string?, string?, string> Hostile
     {
         get
