@@ -151,6 +151,13 @@ public sealed partial class SettingsController
         set => Store(ProfileKeys.TutorialLaunched, Flag(value));
     }
 
+    /// <summary>The lesson of the first level was won; replays of that level come without it.</summary>
+    public bool TutorialDone
+    {
+        get => ReadFlagOr(ProfileKeys.TutorialDone, "false");
+        set => Store(ProfileKeys.TutorialDone, Flag(value));
+    }
+
     public bool SoundsEnabled
     {
         get => ReadFlagOr(ProfileKeys.SoundsEnabled, "true");
