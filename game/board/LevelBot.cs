@@ -56,6 +56,13 @@ public sealed class LevelBot
         var line = BestLine(model, window, cat);
         if (line is { Score: >= 100 } clearing) return clearing.Action;
 
+        // A crowded board is lost with the next few balls: room comes first.
+        if (FreeCells(model, window) <= CrowdedCells)
+        {
+            if (line is { } room) return room.Action;
+            if (Crowded(model, window) is { } ufo) return ufo;
+        }
+
         if (cat is { } from && BestCatStep(model, window, from) is { } step) return step;
         if (line is { } any) return any.Action;
 
@@ -218,6 +225,29 @@ public sealed class LevelBot
         return null;
     }
 
+    /// <summary>At this many free cells in the window or fewer the board counts as crowded.</summary>
+    public const int CrowdedCells = 16;
+
+    private static int FreeCells(BoardModel model, ColumnWindow window)
+    {
+        int free = 0;
+        for (int x = window.MinVisibleX; x <= window.MaxVisibleX; x++)
+            for (int y = 0; y < model.SizeY; y++)
+                if (MayTake(model, x, y) && model.GetStatic(x, y) == null) free++;
+        return free;
+    }
+
+    /// <summary>The ufo on the colour with the most balls in the window.</summary>
+    private BotAction? Crowded(BoardModel model, ColumnWindow window)
+    {
+        if (Stock(Currency.ufo) <= 0) return null;
+        var most = Balls(model, window).Where(b => b.Item2 != BallColor.rainbow).GroupBy(b => b.Item2)
+            .OrderByDescending(g => g.Count()).ThenBy(g => g.Key).FirstOrDefault();
+        if (most == null) return null;
+        var at = most.First().Item1;
+        return Refused(at, at, Currency.ufo) ? null : new BotAction(at, at, Currency.ufo, "the board is crowded");
+    }
+
     /// <summary>The move that leaves the longest run of its colour, away from before the cat; any move at all when none helps.</summary>
     private BotAction? BestPreparation(BoardModel model, ColumnWindow window, CellPos? cat)
     {
@@ -255,6 +285,27 @@ public sealed class LevelBot
                 if (model.GetMovable(x, y) is { } p && IsMovableBall(p) && SameColour(p.BallColor, colour)) n++;
             }
         return n;
+    }
+
+    /// <summary>The window as text, top row first: a ball's colour number, "o" a preview, a capital for another piece, then the item's first letter.</summary>
+    public static string Picture(BoardModel model, ColumnWindow window)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = model.SizeY - 1; y >= 0; y--)
+        {
+            for (int x = window.MinVisibleX; x <= window.MaxVisibleX; x++)
+            {
+                var m = model.GetMovable(x, y);
+                var item = model.GetStatic(x, y);
+                char c = m == null ? '.'
+                    : m.Type != ItemType.ball ? char.ToUpperInvariant(m.Type.ToString()[0])
+                    : m.State == MovableItemState.Origin ? 'o'
+                    : "0123456789abcdef"[(int)m.BallColor & 15];
+                sb.Append(c).Append(item == null ? ' ' : item.Type.ToString()[0]).Append(' ');
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
     }
 
     // ---- playing on a board ----
@@ -329,12 +380,17 @@ public sealed class LevelBot
             BoostersUsed++;
         }
         else if (grid.allowNewAction) { Refuse(a); return true; }
+        History.Add($"{a} [{FreeCells(grid.Model, grid.Window)} free]");
         Moves++;
         return true;
     }
 
+    /// <summary>What the bot did, latest last: each action and whether the board took it.</summary>
+    public List<string> History { get; } = [];
+
     private void Refuse(BotAction a)
     {
+        History.Add($"refused: {a}");
         Log.Info($"LevelBot: {a} was refused");
         refused.Add((a.From, a.To, a.Booster));
     }

@@ -86,3 +86,25 @@ public class LevelBotTests(InstalledGame game) : IClassFixture<InstalledGame>
         }
     }
 }
+
+/// <summary>The bot's choices on small boards of the rules' model.</summary>
+public class LevelBotChoiceTests
+{
+    private static BoardModel Board(int width, params (int X, int Y, MovablePiece Piece)[] pieces)
+    {
+        var model = new BoardModel(width);
+        foreach (var (x, y, p) in pieces) model.SetMovable(x, y, p);
+        return model;
+    }
+
+    [Fact]
+    public void A_ball_that_completes_a_line_of_its_colour_is_moved_there()
+    {
+        var model = Board(8,
+            (4, 0, MovablePiece.Ball(BallColor.gem1)), (4, 1, MovablePiece.Ball(BallColor.gem1)), (4, 2, MovablePiece.Ball(BallColor.gem1)),
+            (7, 7, MovablePiece.Ball(BallColor.gem1)), (6, 6, MovablePiece.Ball(BallColor.gem2)));
+        var action = new LevelBot(1).Decide(model, new ColumnWindow(0, 7));
+        Assert.NotNull(action);
+        Assert.Equal((new CellPos(7, 7), new CellPos(4, 3)), (action!.Value.From, action.Value.To));
+    }
+}
