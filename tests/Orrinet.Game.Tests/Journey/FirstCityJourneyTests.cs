@@ -255,13 +255,27 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
         // Whatever the map opened by itself (the next point's popup) is closed first, as a player would.
         foreach (var open in PopupController.instance!.popups.Where(p => p.Exists() && p.IsOpened).ToArray()) open.Hide();
         run.Host.StepSeconds(1f);
-        run.Press(firstMap.ticketNext!.GetComponentInChildren<Button>()!);
+        bool Arrived() => WorldMap.instance is { } m && m != firstMap && m._gamepackCurrent is { Length: > 0 } c && c != City
+            && m.uiLock is { ActiveSelf: false } && !m.IsInvoking(nameof(WorldMap.FlyEnd));
         var loadNext = PopupController.instance!.GetPopup(PopupType.world_map_load_next_map)!;
-        if (run.Host.StepUntil(() => loadNext.IsOpened, 3f)) run.Press(loadNext.GameObject, "Button");
-        run.Until(() => WorldMap.instance is { } m && m != firstMap && m._gamepackCurrent != City && m.uiLock is { ActiveSelf: false } && !m.IsInvoking(nameof(WorldMap.FlyEnd)),
-            "the next city's map", 90);
+        var noNext = PopupController.instance!.GetPopup(PopupType.world_map_no_next_map)!;
+        var clock = Stopwatch.StartNew();
+        while (!Arrived())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 90, "the next city's map never came\n" + run.Warnings());
+            // The ticket; while the next city is still on its way down the map says so, and the player tries again.
+            run.Press(firstMap.ticketNext!.GetComponentInChildren<Button>()!);
+            if (run.Host.StepUntil(() => loadNext.IsOpened, 3f)) run.Press(loadNext.GameObject, "Button");
+            var wait = Stopwatch.StartNew();
+            while (!Arrived() && !noNext.IsOpened && wait.Elapsed.TotalSeconds < 30)
+            {
+                run.Host.Step();
+                Thread.Sleep(1);
+            }
+            if (noNext.IsOpened) run.Press(noNext.GameObject, "Button");
+        }
         string next = WorldMap.instance!._gamepackCurrent!;
-        Assert.True(ProgressController.instance!.IsMapOpened(next));
+        Assert.True(ProgressController.instance!.IsMapOpened(next), $"{next} is not open: {run.Warnings()}");
         Assert.Equal(coinsBefore, CurrencyOperations.CoinCount);
 
         // As the window's close does: the profile goes to disk; a fresh read of the folder finds the run in it.
