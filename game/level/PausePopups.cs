@@ -159,11 +159,8 @@ public class PausePanel : Popup
         teleportBonusItem?.UpdateInfo(CurrencyOperations.TeleportCount);
     }
 
-    public void OnClickAddCoins()
-    {
-        var lacking = new VirtualPurchaseResult(false) { coin = false };
-        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(lacking));
-    }
+    // The "+" beside the coins turns to them; nothing fell short.
+    public void OnClickAddCoins() => PopupController.instance?.ShowPopup(PopupType.currency_store, StorePopupArgs.OnTab(Currency.coin));
 
     public void OnClickResume() => Hide();
 

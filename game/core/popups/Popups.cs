@@ -218,7 +218,8 @@ public sealed class PopupShow : Behaviour
             case "cookie": result.cookie = false; break;
             case "energy": result.energy = false; break;
         }
-        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+        // A button only turns to the tab: nothing fell short.
+        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result) { fellShort = false });
     }
 
     public void ShowProfile()
