@@ -421,7 +421,8 @@ public class OrrinetGame : Behaviour
     private void SetGamePlayLockDisabled()
     {
         Log.Info(PlayBegins);
-        SetPause(false);
+        // Paused while the board slid in: play begins when that popup closes, not under it.
+        if (PopupController.instance is not { StopsGameCounter: > 0 }) SetPause(false);
         if (uiLock.Exists()) uiLock!.Enabled = false;
     }
 

@@ -234,6 +234,52 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
     }
 
     [Theory]
+    [InlineData(LevelType.cookie, PopupType.game_play_pause)]
+    [InlineData(LevelType.fortune, PopupType.game_play_pause)]
+    [InlineData(LevelType.challenge, PopupType.game_play_challenge_pause)]
+    public void A_paused_countdown_stands_still_under_the_pause_popup_and_goes_on_from_there(LevelType type, PopupType pause)
+    {
+        using var s = new LevelTypeScreen(game, type);
+        s.Play();
+        var timer = GameTimer.instance!;
+        s.Seconds(2f);
+        s.Ui.PauseButton.Press();
+        Assert.Equal([pause.ToString()], s.OpenPopups);
+        // An add-time item reached as a move ends under the pause adds its seconds and still stands.
+        timer.AddTimeFatCat();
+        float paused = timer.timeLeft;
+        s.Seconds(5f);
+        Assert.Equal(paused, timer.timeLeft);
+        Assert.Equal(GameState.pause, s.Game.gameState);
+
+        ((PausePanel)s.Popup(pause)).OnClickResume();
+        s.Seconds(1f);
+        Assert.Equal(GameState.play, s.Game.gameState);
+        Assert.InRange(timer.timeLeft, paused - 1.2f, paused - 0.8f);
+    }
+
+    [Theory]
+    [InlineData(LevelType.cookie)]
+    [InlineData(LevelType.fortune)]
+    [InlineData(LevelType.challenge)]
+    public void A_pause_during_the_slide_in_keeps_the_countdown_stopped_until_the_pause_ends(LevelType type)
+    {
+        using var s = new LevelTypeScreen(game, type);
+        s.Seconds(0.6f);
+        foreach (var start in s.Popups.popups.OfType<PopupLevelStart>().Where(p => p.IsOpened).ToList())
+            if (start is PopupFortuneStart fortune) fortune.OnClickStart();
+            else start.OnClickPlay();
+        // The board is still sliding in when the player pauses.
+        s.Seconds(0.5f);
+        s.Popups.ShowPopup(type == LevelType.challenge ? PopupType.game_play_challenge_pause : PopupType.game_play_pause);
+        var timer = GameTimer.instance!;
+        float before = timer.timeLeft;
+        s.Seconds(5f);
+        Assert.Equal(before, timer.timeLeft);
+        Assert.Equal(GameState.pause, s.Game.gameState);
+    }
+
+    [Theory]
     [InlineData(100, 1, 82, false)]
     [InlineData(17, 0, 17, true)]
     public void A_booster_with_none_left_opens_the_run_out_popup_whose_offer_buys_it_for_coins_or_offers_the_store(int coins, int bought, int coinsAfter, bool store)
@@ -397,8 +443,8 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(3, 2)]
-    public void In_a_tutorial_a_booster_counts_one_more_and_every_use_is_reported(int bombs, int left)
+    [InlineData(3, 3)]
+    public void In_a_tutorial_a_booster_counts_one_more_costs_nothing_and_every_use_is_reported(int bombs, int left)
     {
         using var s = new LevelTypeScreen(game, LevelType.milk);
         s.Play();
