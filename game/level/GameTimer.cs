@@ -77,7 +77,7 @@ public class GameTimer : Behaviour
         PlaySound(AddSound, 0);
         timeLeft += t;
         // An add-time item picked up as a move ends under the pause must not start the countdown under it.
-        isRunning = OrrinetGame.instance is not { } game || game.gameState == GameState.play;
+        isRunning = OrrinetGame.instance is not { gameState: GameState.pause };
         Log.Info("Timer AddTime");
         if (timeLeft > WarningSeconds)
         {
