@@ -67,6 +67,20 @@ public class Popup : Behaviour
         PopupController.instance?.PopupClosed(this);
     }
 
+    /// <summary>The name of the button Escape presses on the top popup.</summary>
+    public const string CloseButtonName = "Close";
+
+    /// <summary>Escape on the top popup: what its close button does; a popup without one stays.</summary>
+    public virtual void OnEscape()
+    {
+        foreach (var button in GameObject.GetComponentsInChildren<Button>())
+        {
+            if (button.GameObject.Name != CloseButtonName) continue;
+            button.Press();
+            return;
+        }
+    }
+
     // A popup faded out by its animation must not catch clicks meant for what lies under it.
     protected override void LateUpdate() => FadeBlocking.Apply(GameObject);
 }
@@ -103,6 +117,37 @@ public sealed class PopupController : Behaviour
     public int PopupCounter => _popupCounter;
     public int StopsGameCounter => _stopsGameCounter;
 
+    // Open popups, the last opened last: Escape goes to the top one.
+    private readonly List<Popup> opened = [];
+
+    /// <summary>The popup opened last that is still open, or null.</summary>
+    public Popup? TopPopup
+    {
+        get
+        {
+            opened.RemoveAll(p => !p.Exists() || !p.IsOpened);
+            return opened.Count > 0 ? opened[^1] : null;
+        }
+    }
+
+    /// <summary>The frame whose Escape press something already took; one press does one thing.</summary>
+    public static int EscapeTakenFrame { get; private set; } = -1;
+
+    /// <summary>Takes this frame's Escape press; false when it was not pressed or is taken already.</summary>
+    public static bool TakeEscape()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || EscapeTakenFrame == Time.FrameCount) return false;
+        EscapeTakenFrame = Time.FrameCount;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || EscapeTakenFrame == Time.FrameCount || TopPopup is not { } top) return;
+        TakeEscape();
+        top.OnEscape();
+    }
+
     protected override void Awake()
     {
         if (instance != null && instance != this)
@@ -137,6 +182,8 @@ public sealed class PopupController : Behaviour
     {
         if (_popupCounter == 0) RaiseBlackout(popup.blackoutType);
         _popupCounter++;
+        opened.Remove(popup);
+        opened.Add(popup);
         if (!popup.stopsGame) return;
         if (locker3D.Exists()) locker3D!.Enabled = true;
         if (_stopsGameCounter == 0 && InGamePlay) PauseLevel(true);
@@ -146,6 +193,7 @@ public sealed class PopupController : Behaviour
     public void PopupClosed(Popup popup)
     {
         _popupCounter--;
+        opened.Remove(popup);
         if (popup.stopsGame) _stopsGameCounter--;
         if (_popupCounter == 0) LowerBlackout();
         if (popup.stopsGame && _stopsGameCounter == 0)

@@ -225,6 +225,30 @@ public class PopupTests
             Assert.Equal(!(named && c.ToString() == currency), args.virtualPurchaseResult.Covers(c));
     }
 
+    [Fact]
+    public void Escape_closes_the_top_popup_as_its_close_button_does_and_leaves_one_without_a_close_button()
+    {
+        using var s = new PopupScene(SceneList.WorldMap);
+        var store = PopupStore.Build(s.Canvas.Transform, s.Controller);
+        var point = Orrinet.Game.Map.PopupMapPointPink.Build(s.Canvas.Transform, s.Controller);
+        var plain = s.Add(PopupType.game_play_classic_won, "won");
+        store.Show(null);
+        point.Show(null);
+        s.Host.StepSeconds(0.5f); // buttons take presses once their popup has faded in
+
+        s.Host.PressKey(Key.Escape);
+        Assert.False(point.IsOpened);
+        Assert.True(store.IsOpened);
+        s.Host.StepSeconds(0.5f);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(store.IsOpened);
+
+        plain.Show(null);
+        s.Host.StepSeconds(0.5f);
+        s.Host.PressKey(Key.Escape);
+        Assert.True(plain.IsOpened);
+    }
+
     public static TheoryData<string, Func<StorePopupArgs>, int, string?> StoreOpenings => new()
     {
         // how the store was opened, its arguments, the tab it opens on, the shortage it tells of

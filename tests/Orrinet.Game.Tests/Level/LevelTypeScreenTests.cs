@@ -217,7 +217,14 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Empty(s.OpenPopups);
         Assert.Equal(GameState.play, s.Game.gameState);
 
-        // Escape does what the button does.
+        // Escape does what the button does, and a second one resumes.
+        s.P.Host.PressKey(Key.Escape);
+        Assert.Equal([pause.ToString()], s.OpenPopups);
+        s.Seconds(0.5f);
+        s.P.Host.PressKey(Key.Escape);
+        s.Seconds(0.3f);
+        Assert.Empty(s.OpenPopups);
+        Assert.Equal(GameState.play, s.Game.gameState);
         s.P.Host.PressKey(Key.Escape);
         Assert.Equal([pause.ToString()], s.OpenPopups);
 
