@@ -24,6 +24,18 @@ public class SuperPanel : Behaviour
 
     protected override void Awake() => s_instance.Claim(this, "One SuperPanel Destroyed", surviveLoads: false);
 
+    /// <summary>Shows a refused booster target's reason; the booster bar's view binds its notice here.</summary>
+    public Action<string>? refusalShown;
+
+    /// <summary>The term of the last refusal, or null.</summary>
+    public string? LastRefusal { get; private set; }
+
+    public void ShowRefusal(string term)
+    {
+        LastRefusal = term;
+        refusalShown?.Invoke(term);
+    }
+
     protected override void OnDestroy()
     {
         s_instance.Clear(this);

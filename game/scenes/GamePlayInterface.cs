@@ -339,6 +339,12 @@ public static class GamePlayInterface
         }
         view.idleSprite = InterfaceArt.Tile;
         view.activeSprite = InterfaceArt.TileActive;
+        // Why a target was refused, one short line under the tiles.
+        var refusal = Label("Refusal", root.Transform, "", 20, new Vector2(460, 30));
+        refusal.RectTransform.AnchoredPosition = new Vector2(-80, -PanelHeight / 2f - 10);
+        refusal.WrapText = false;
+        refusal.GameObject.SetActive(false);
+        view.refusalText = refusal;
         return view;
     }
 

@@ -286,6 +286,54 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Equal(GameState.pause, s.Game.gameState);
     }
 
+    public static TheoryData<Currency, bool, string> RefusedTargets => new()
+    {
+        // booster, its target holds a ball, the line that says why
+        { Currency.bomb, true, Grid.RefusedBombTerm },
+        { Currency.hammer, false, Grid.RefusedHammerTerm },
+        { Currency.ufo, false, Grid.RefusedUfoTerm },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTargets))]
+    public void A_refused_booster_target_clears_the_grey_at_once_and_says_why_in_both_languages(Currency booster, bool onBall, string term)
+    {
+        using var s = new LevelTypeScreen(game, LevelType.milk);
+        s.Play();
+        var grid = s.Board.Grid;
+        var panel = SuperPanel.instance!;
+        int stock = CurrencyOperations.Get(booster);
+        bool Grey() => grid.Points.Cast<GridPoint>().Any(p => p.IsAreaDarkShown);
+        var window = grid.Window;
+        var target = grid.Points.Cast<GridPoint>().First(p => window.Contains(p.PosX) && p.StaticItem == null
+            && (onBall ? p.MovableItem is { Type: ItemType.ball, State: not MovableItemState.Origin } : p.MovableItem == null));
+
+        switch (booster)
+        {
+            case Currency.bomb: panel.OnBombButtonClick(); break;
+            case Currency.hammer: panel.OnHammerButtonClick(); break;
+            default: panel.OnUfoButtonClick(); break;
+        }
+        Assert.True(Grey());
+        grid.OnClickPoint(target, false);
+        // The bomb's tap on a ball takes the ball instead: what is grey then is that ball's reach.
+        if (onBall) Assert.Same(target, grid.selectedPoint);
+        else Assert.False(Grey());
+        Assert.Equal(GridState.Balls, grid.GridState);
+        Assert.Equal(stock, CurrencyOperations.Get(booster));
+        var line = s.Ui.Boosters.refusalText!;
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        Assert.Equal(term, line.Term);
+        foreach (var language in new[] { "English", "Russian" })
+        {
+            Localization.CurrentLanguage = language;
+            Assert.True(Localization.TryGetTerm(term, out string text) && text.Length is > 0 and < 80, $"{term} in {language}");
+        }
+        Localization.CurrentLanguage = "English";
+        s.Seconds(SuperPanelView.RefusalSeconds + 0.2f);
+        Assert.False(line.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(100, 1, 82, false)]
     [InlineData(17, 0, 17, true)]
