@@ -113,7 +113,7 @@ public sealed partial class DLCManager : Behaviour
         {
             if (!reply.HasResponse)
             {
-                Log.Warning($"DLC Manager: meta {type}: no answer ({reply.Failure})");
+                UnansweredLog.Report(LogLevel.Warning, $"DLC Manager: meta {type}: no answer ({reply.Failure})");
                 handler(null);
                 return;
             }
@@ -254,7 +254,7 @@ public sealed partial class DLCManager : Behaviour
         {
             if (meta == null)
             {
-                Log.Error("Check DLC zero error");
+                UnansweredLog.Report(LogLevel.Error, "Check DLC zero error");
                 Problem(DLCProblem.ServerUnreachable);
                 Invoke(nameof(CheckNextResourceZeroError), RetryDelay);
                 return;

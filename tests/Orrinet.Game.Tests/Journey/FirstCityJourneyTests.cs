@@ -294,7 +294,7 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
         // Levels 2 to 15 were paid for at the map, the retries in the level; the lesson cost nothing.
         Assert.Equal(0, energySpent % 25);
         Assert.True(energySpent >= (Levels - 1) * 25, $"{energySpent} energy for {Levels - 1} paid levels");
-        Assert.DoesNotContain(run.World.LogLines, l => l.Level == LogLevel.Error && l.Text != "ChooseCatLogic. Start");
+        Assert.DoesNotContain(run.World.LogLines, l => l.Level == LogLevel.Error);
     }
 
     /// <summary>Levels of <paramref name="pack"/> in the stored progress with stars recorded (a won level has 0 or more; an unplayed one -1).</summary>
