@@ -79,7 +79,7 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
 
         public static string OpenPopups() => PopupController.instance is { } c ? string.Join(", ", c.popups.Where(p => p.Exists() && p.IsOpened).Select(p => p.Type)) : "no popups";
 
-        public string Warnings() => "open: " + OpenPopups() + "\n" +  string.Join("\n", World.LogLines.Where(l => l.Level >= LogLevel.Warning).TakeLast(30).Select(l => $"{l.Level}: {l.Text}"));
+        public string Warnings() => "open: " + OpenPopups() + "\n" + string.Join("\n", World.LogLines.Where(l => l.Level >= LogLevel.Warning).TakeLast(30).Select(l => $"{l.Level}: {l.Text}"));
 
         /// <summary>A press of the live button named <paramref name="name"/> under <paramref name="root"/>.</summary>
         public void Press(GameObject root, string name)

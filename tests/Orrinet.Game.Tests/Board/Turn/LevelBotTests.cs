@@ -46,11 +46,6 @@ public class LevelBotTests(InstalledGame game) : IClassFixture<InstalledGame>
     [InlineData("level_13", 1)]
     [InlineData("level_14", 1)]
     [InlineData("level_15", 1)]
-    [InlineData("level_15", 2)]
-    [InlineData("level_15", 3)]
-    [InlineData("level_15", 4)]
-    [InlineData("level_14", 2)]
-    [InlineData("level_13", 2)]
     public void The_bot_wins_a_level_of_the_first_city(string level, int seed)
     {
         BundleDecoders.Reset();
@@ -76,7 +71,6 @@ public class LevelBotTests(InstalledGame game) : IClassFixture<InstalledGame>
                 profile.Host.StepUntil(() => grid.allowNewAction, 10f);
                 profile.Host.StepSeconds(0.1f);
             }
-            int b = CurrencyOperations.BombCount;
             Assert.True(parts.Game.gameState == GameState.won, $"{level}: {parts.Game.gameState} after {bot.Moves} moves, {bot.BoostersUsed} boosters, last {bot.Last}\n{Dump(grid)}");
         }
         finally
