@@ -16,7 +16,9 @@ public readonly record struct BotAction(CellPos From, CellPos To, Currency? Boos
 /// A scripted player of milk levels. It reads the board through the rules' model and plays as a player would:
 /// the cat goes to its milk when its way is free, else a line is made when one move makes it, else the cat
 /// walks on, else a line is prepared; a stuck cat is freed with a booster from the wallet. Its choices among
-/// equals come from its own seeded random source, so a run can be repeated.
+/// equals come from its own seeded random source, so a run can be repeated. A driver calls <see cref="Act"/>
+/// whenever the board takes a tap (a test through the window's pixels, a headless run through <see cref="BoardHands"/>)
+/// and steps the frames between, until the level controller reports the level won or lost.
 /// </summary>
 public sealed class LevelBot
 {

@@ -104,7 +104,11 @@ public sealed class PopupController : Behaviour
     public static Action<bool>? pauseLevel;
 
     [ResetsRunState]
-    private static void ResetRun() => pauseLevel = null;
+    private static void ResetRun()
+    {
+        pauseLevel = null;
+        EscapeTakenFrame = -1;
+    }
 
     public BoxCollider2D? locker3D;
     public int activeBackAnimator = 1;
