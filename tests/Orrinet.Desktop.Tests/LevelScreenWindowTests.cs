@@ -49,7 +49,7 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
             Assert.True(LevelWindow.Count(level, 90, 15, 190, 55, c => LevelWindow.Slot(c) || Dimmed(c)) > 2000);
 
             // The key goes to the focused window; while play has not begun or the key was lost, it is pressed again
-            // (a press while the popup is up changes nothing).
+            // (a second press while the popup is up would resume, so the loop stops as soon as the popup shows).
             LevelWindow.WaitFor(window, Shot("pause"), "the pause popup", s =>
             {
                 if (PauseShown(s)) return true;

@@ -168,7 +168,7 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
         var first = choice.catItems[0];
         run.Until(() => first._isLoaded, "the first cat's preview");
         Assert.Equal(City, first._milkPack);
-        first.OnClick();
+        run.Press(first.GetComponent<Button>()!);
         run.Until(() => run.Scene == SceneList.GamePlay && TutorialController.instance is { IsTutorialActive: true } && GamePlayBoard.Last != null, "the lesson");
 
         // The wallet as the new player has it; from here every change is counted.
@@ -182,7 +182,7 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
         coinsEarned += parts.Game.scoreBar?.GetResult() ?? 0;
         fishEarned += FishCounter.instance?.GetResult() ?? 0;
         Assert.Equal(1, ProgressController.instance!.GetLevelDoneCount(City));
-        ((PopupTutorialEnd)popups.GetPopup(PopupType.tutorial_end)!).OnClickExit();
+        run.Press(popups.GetPopup(PopupType.tutorial_end)!.GameObject, "World Map");
 
         for (int level = 2; level <= Levels; level++)
         {
@@ -242,9 +242,11 @@ public sealed class FirstCityJourneyTests(JourneyContent content) : IClassFixtur
             coinsEarned += parts.Game.scoreBar?.GetResult() ?? 0;
             fishEarned += FishCounter.instance?.GetResult() ?? 0;
 
-            var won = popups == PopupController.instance ? popups.GetPopup(PopupType.game_play_classic_won)! : PopupController.instance!.GetPopup(PopupType.game_play_classic_won)!;
-            run.Until(() => won.GameObject.GetComponentsInChildren<Button>().Any(b => b.GameObject.Name is "Won Next Level" or "Next Level" && b.GameObject.ActiveInHierarchy && b.Interactable), $"the next button after level {level}", 30);
-            run.Press(won.GameObject, won.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name is "Won Next Level" or "Next Level" && b.GameObject.ActiveInHierarchy).GameObject.Name);
+            // Three stars show the won buttons, fewer the others; either way the player goes on to the next level.
+            var won = PopupController.instance!.GetPopup(PopupType.game_play_classic_won)!;
+            Button? Next() => won.GameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name is "Won Next Level" or "Next Level" && b.GameObject.ActiveInHierarchy);
+            run.Until(() => Next() != null, $"the next button after level {level}", 30);
+            run.Press(Next()!);
         }
 
         // The first city is done: its ticket fetches the next city from the server and flies there.
