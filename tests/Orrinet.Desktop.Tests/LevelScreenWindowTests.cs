@@ -98,7 +98,8 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
         Run(Start(content.DataDir, "--level", "milk_new_york_settings/level_03"), window =>
         {
             LevelWindow.WaitForPlay(window, Shot("hammer-wait"));
-            var ball = LevelWindow.Pixel(4, 2);
+            // A green ball of the level's first view (a strike on an empty cell is refused, and the board's grey goes at once).
+            var ball = LevelWindow.Pixel(0, 6);
             LevelWindow.Click(window, (1071, 35));
             GameProcess.Tool("xdotool", "mousemove", "--window", window, ball.X.ToString(CultureInfo.InvariantCulture), ball.Y.ToString(CultureInfo.InvariantCulture), "click", "1");
             // The strike lasts 0.7 s: the hammer's grey head shows over the board near the cell.
