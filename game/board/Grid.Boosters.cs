@@ -30,10 +30,25 @@ public sealed partial class Grid
         _gridState = value;
     }
 
+    /// <summary>The refusal lines the booster bar shows, by booster.</summary>
+    public const string RefusedBombTerm = "Boosters/Refused/Bomb";
+    public const string RefusedHammerTerm = "Boosters/Refused/Hammer";
+    public const string RefusedUfoTerm = "Boosters/Refused/Ufo";
+    public const string RefusedTeleportTerm = "Boosters/Refused/Teleport";
+
+    // A target the booster cannot take: its marks go at once, and the bar says why.
+    private void Refuse(Action<bool>? complete, string term)
+    {
+        complete?.Invoke(false);
+        ClearAreaLight();
+        SuperPanel.instance?.ShowRefusal(term);
+    }
+
     private void LeaveBoosterMode()
     {
         var previous = _gridState;
         _gridState = GridState.Balls;
+        ClearAreaLight();
         if (previous != GridState.Teleport2) return;
         ScoreSpawner.instance?.DelTeleportRecicleExplosion();
         SuperPanel.instance?.TeleportComplite(false);
@@ -66,16 +81,17 @@ public sealed partial class Grid
     {
         _gridState = GridState.Balls;
         var piece = point.MovableItem;
+        var panel = SuperPanel.instance;
         if (piece != null && piece.State != MovableItemState.Origin)
         {
-            SuperPanel.instance?.BombComplite(false);
+            Refuse(panel == null ? null : panel.BombComplite, RefusedBombTerm);
             ClickPoint(point, false);
             return;
         }
         // Refused before anything changes: a preview there stays.
         if (!BoosterMayPut(point))
         {
-            SuperPanel.instance?.BombComplite(false);
+            Refuse(panel == null ? null : panel.BombComplite, RefusedBombTerm);
             return;
         }
         piece?.DestroyFast();
@@ -83,7 +99,7 @@ public sealed partial class Grid
         if (bomb == null)
         {
             Log.Warning($"Grid: no bomb could be put on {point}");
-            SuperPanel.instance?.BombComplite(false);
+            Refuse(panel == null ? null : panel.BombComplite, RefusedBombTerm);
             return;
         }
         bomb.DestroyInvoke(0.25f, 1);
@@ -97,11 +113,12 @@ public sealed partial class Grid
     {
         _gridState = GridState.Balls;
         var piece = point.MovableItem;
+        var panel = SuperPanel.instance;
         if (piece != null)
         {
             if (piece.Type != ItemType.ball)
             {
-                SuperPanel.instance?.HammerComplite(false);
+                Refuse(panel == null ? null : panel.HammerComplite, RefusedHammerTerm);
                 return;
             }
             ScoreSpawner.instance?.SpawnHammerExplosion(point.PosX, point.PosY);
@@ -115,7 +132,7 @@ public sealed partial class Grid
         }
         else
         {
-            SuperPanel.instance?.HammerComplite(false);
+            Refuse(panel == null ? null : panel.HammerComplite, RefusedHammerTerm);
             return;
         }
         SuperPanel.instance?.HammerComplite(true);
@@ -130,7 +147,8 @@ public sealed partial class Grid
         var tapped = point.MovableItem;
         if (tapped == null || tapped.Type != ItemType.ball)
         {
-            SuperPanel.instance?.UfoComplite(false);
+            var panel = SuperPanel.instance;
+            Refuse(panel == null ? null : panel.UfoComplite, RefusedUfoTerm);
             return;
         }
         var colour = tapped.BallColor;
@@ -171,14 +189,16 @@ public sealed partial class Grid
             }
         }
         _gridState = GridState.Balls;
-        SuperPanel.instance?.TeleportComplite(false);
+        var panel = SuperPanel.instance;
+        Refuse(panel == null ? null : panel.TeleportComplite, RefusedTeleportTerm);
     }
 
     private void CancelTeleport()
     {
         _gridState = GridState.Balls;
         ScoreSpawner.instance?.DelTeleportRecicleExplosion();
-        SuperPanel.instance?.TeleportComplite(false);
+        var panel = SuperPanel.instance;
+        Refuse(panel == null ? null : panel.TeleportComplite, RefusedTeleportTerm);
         teleport1Point = null;
     }
 

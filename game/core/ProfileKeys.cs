@@ -69,6 +69,10 @@ public static class ProfileKeys
     public static readonly ProfileKey IsPopupRulesFatcatShowed = new(ProfileSection.Other, "popup rules fatcat showed", SaveRule.Memory);
     public static readonly ProfileKey LastRewardedVideoShow = new(ProfileSection.Other, "last show unity ads", SaveRule.Sync);
     public static readonly ProfileKey TutorialLaunched = new(ProfileSection.Other, "tutorial lounched", SaveRule.WriteNow);
+    /// <summary>A watched video paid a wheel spin that has not landed yet: the next opening of the wheel spins it.</summary>
+    public static readonly ProfileKey WheelSpinOwed = new(ProfileSection.Other, "wheel spin owed", SaveRule.WriteNow);
+    /// <summary>The lesson was won once: its level plays from then on without it.</summary>
+    public static readonly ProfileKey TutorialDone = new(ProfileSection.Other, "tutorial done", SaveRule.SyncAndWrite);
     public static readonly ProfileKey SoundsEnabled = new(ProfileSection.Other, "sounds enabled", SaveRule.SyncAndWrite);
     public static readonly ProfileKey MusicEnabled = new(ProfileSection.Other, "music enabled", SaveRule.SyncAndWrite);
 

@@ -151,6 +151,20 @@ public sealed partial class SettingsController
         set => Store(ProfileKeys.TutorialLaunched, Flag(value));
     }
 
+    /// <summary>A wheel spin paid by a watched video that has not landed yet.</summary>
+    public bool WheelSpinOwed
+    {
+        get => ReadFlagOr(ProfileKeys.WheelSpinOwed, "false");
+        set => Store(ProfileKeys.WheelSpinOwed, Flag(value));
+    }
+
+    /// <summary>The lesson of the first level was won; replays of that level come without it.</summary>
+    public bool TutorialDone
+    {
+        get => ReadFlagOr(ProfileKeys.TutorialDone, "false");
+        set => Store(ProfileKeys.TutorialDone, Flag(value));
+    }
+
     public bool SoundsEnabled
     {
         get => ReadFlagOr(ProfileKeys.SoundsEnabled, "true");

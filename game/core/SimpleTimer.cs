@@ -141,17 +141,21 @@ public class SimpleTimerHours : CountdownLabel
         SetEnd(timeLeft);
     }
 
+    // A term's words, or the text itself when it names no term.
+    private static string Words(string text) => Localization.TryGetTerm(text, out string words) ? words : text;
+
     /// <summary>The text shown for <paramref name="left"/> with the current settings.</summary>
     public string Compose(TimeSpan left)
     {
-        string format = translate ? Localization.GetTerm(textContainer) : textContainer;
+        string format = translate ? Words(textContainer) : textContainer;
         if (translateUnits)
             return Localization.Format(format, left.TotalHours, hText, left.Minutes, mText, left.Seconds, sText, left.Milliseconds, msText);
         _text.Clear();
-        if (hours) _text.Append((long)left.TotalHours).Append(hourText);
-        if (minutes) _text.Append(left.Minutes).Append(minuteText);
-        if (seconds) _text.Append(left.Seconds).Append(secondText);
-        if (miliseconds) _text.Append(left.Milliseconds).Append(msecondText);
+        // The unit texts may be terms ("Common/Timer/Minutes"): the player reads their words, never the keys.
+        if (hours) _text.Append((long)left.TotalHours).Append(Words(hourText));
+        if (minutes) _text.Append(left.Minutes).Append(Words(minuteText));
+        if (seconds) _text.Append(left.Seconds).Append(Words(secondText));
+        if (miliseconds) _text.Append(left.Milliseconds).Append(Words(msecondText));
         return Localization.Format(format, _text.ToString());
     }
 

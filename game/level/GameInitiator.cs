@@ -136,7 +136,8 @@ public class GameInitiator : Behaviour
         Level = level;
 
         gridInitiator?.PreloadDLCImmediately();
-        if (level.HasKey("tutorial") && settingsMilk != null) Parts.InitTutorial(level, settingsMilk, Parts.CurtainExists);
+        // A won lesson is not taught again: its level then plays as any other.
+        if (level.HasKey("tutorial") && settingsMilk != null && !s.TutorialDone) Parts.InitTutorial(level, settingsMilk, Parts.CurtainExists);
         gridInitiator?.Init(level);
         if (gameTimer.Exists()) gameTimer!.GameObject.SetActive(false);
         Parts.InitScoreBar(level["coin 1"].AsInt, level["coin 2"].AsInt, level["coin 3"].AsInt);

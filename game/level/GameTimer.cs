@@ -76,7 +76,8 @@ public class GameTimer : Behaviour
         if (failed) return;
         PlaySound(AddSound, 0);
         timeLeft += t;
-        isRunning = true;
+        // An add-time item picked up as a move ends under the pause must not start the countdown under it.
+        isRunning = OrrinetGame.instance is not { gameState: GameState.pause };
         Log.Info("Timer AddTime");
         if (timeLeft > WarningSeconds)
         {

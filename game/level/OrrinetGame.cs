@@ -175,12 +175,11 @@ public class OrrinetGame : Behaviour
 
         switch (levelType)
         {
-            case LevelType.milk when TutorialRunning:
-                AnalyticsManager.NewDesignEvent("GamePlay:Tutoral:Complite");
-                ShowPopup(PopupType.tutorial_end);
-                break;
             case LevelType.milk:
             {
+                // A won lesson counts as its level won, else the next point never opens; its own popup ends it.
+                bool lesson = TutorialRunning;
+                if (lesson) AnalyticsManager.NewDesignEvent("GamePlay:Tutoral:Complite");
                 MilkEvent(AnalyticsProgressionStatus.Complete);
                 var progress = ProgressController.instance;
                 string pack = s?.LastGamePack ?? "";
@@ -193,7 +192,8 @@ public class OrrinetGame : Behaviour
                 SetNewLevelOpened(before < 1 || (s?.ClassicRestarted ?? false));
                 if (progress != null) progress.ReportGamepackProgress(pack, s?.LevelName ?? "", order, score, stars);
                 else Log.Error("OrrinetGame: no level progress; the won level is not recorded");
-                ShowPopup(PopupType.game_play_classic_won);
+                if (lesson && s != null) s.TutorialDone = true;
+                ShowPopup(lesson ? PopupType.tutorial_end : PopupType.game_play_classic_won);
                 Hook(LevelLinks.MilkHook, "milk", h => h(pack));
                 break;
             }
@@ -422,7 +422,8 @@ public class OrrinetGame : Behaviour
     private void SetGamePlayLockDisabled()
     {
         Log.Info(PlayBegins);
-        SetPause(false);
+        // Paused while the board slid in: play begins when that popup closes, not under it.
+        if (PopupController.instance is not { StopsGameCounter: > 0 }) SetPause(false);
         if (uiLock.Exists()) uiLock!.Enabled = false;
     }
 

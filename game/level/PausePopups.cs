@@ -24,12 +24,13 @@ public class PopupShowPause : Behaviour
         PopupController.instance?.ShowPopup(type);
     }
 
-    // Escape pauses as the button does, while play runs and no other popup is up.
+    // Escape pauses as the button does, while play runs and no other popup is up; the popups take it otherwise.
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (OrrinetGame.instance is not { gameState: GameState.play }) return;
         if (PopupController.instance is { PopupCounter: > 0 }) return;
+        if (!PopupController.TakeEscape()) return;
         Show();
     }
 }
@@ -159,13 +160,13 @@ public class PausePanel : Popup
         teleportBonusItem?.UpdateInfo(CurrencyOperations.TeleportCount);
     }
 
-    public void OnClickAddCoins()
-    {
-        var lacking = new VirtualPurchaseResult(false) { coin = false };
-        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(lacking));
-    }
+    // The "+" beside the coins turns to them; nothing fell short.
+    public void OnClickAddCoins() => PopupController.instance?.ShowPopup(PopupType.currency_store, StorePopupArgs.OnTab(Currency.coin));
 
     public void OnClickResume() => Hide();
+
+    // A second Escape resumes, as the resume button does.
+    public override void OnEscape() => OnClickResume();
 
     /// <summary>A restart costs the level's entry price again.</summary>
     public void OnClickRestart() => OrrinetGame.instance?.RestartLevel();

@@ -19,7 +19,22 @@ public class SuperPanel : Behaviour
     public bool isActiveUfo;
     public bool isActiveHammer;
 
+    /// <summary>The booster now on was the lesson's extra one: using it takes nothing from the wallet.</summary>
+    public bool lentByTutorial;
+
     protected override void Awake() => s_instance.Claim(this, "One SuperPanel Destroyed", surviveLoads: false);
+
+    /// <summary>Shows a refused booster target's reason; the booster bar's view binds its notice here.</summary>
+    public Action<string>? refusalShown;
+
+    /// <summary>The term of the last refusal, or null.</summary>
+    public string? LastRefusal { get; private set; }
+
+    public void ShowRefusal(string term)
+    {
+        LastRefusal = term;
+        refusalShown?.Invoke(term);
+    }
 
     protected override void OnDestroy()
     {
@@ -39,12 +54,15 @@ public class SuperPanel : Behaviour
         {
             grid.CleareState();
             active = false;
+            lentByTutorial = false;
             return;
         }
+        bool lent = false;
         if (TutorialController.instance is { IsTutorialActive: true } tutorial)
         {
             tutorial.NextFrame();
             stock++;
+            lent = true;
         }
         if (stock <= 0)
         {
@@ -55,6 +73,7 @@ public class SuperPanel : Behaviour
         grid.CleareState();
         isActiveBomb = isActiveHammer = isActiveUfo = isActiveTeleport = false;
         active = true;
+        lentByTutorial = lent;
         grid.GridState = mode;
     }
 
@@ -63,12 +82,14 @@ public class SuperPanel : Behaviour
     public virtual void UfoComplite(bool success) => Complete(ref isActiveUfo, success, Currency.ufo, CurrencyOperations.SpendUfo);
     public virtual void TeleportComplite(bool success) => Complete(ref isActiveTeleport, success, Currency.teleport, CurrencyOperations.SpendTeleport);
 
-    private static void Complete(ref bool active, bool success, Currency currency, Func<int, bool> spend)
+    private void Complete(ref bool active, bool success, Currency currency, Func<int, bool> spend)
     {
         active = false;
+        bool lent = lentByTutorial;
+        lentByTutorial = false;
         if (!success) return;
-        // The wallet refuses a booster the tutorial lent; the use is reported all the same.
-        spend(1);
+        // The lesson's extra booster is free; the use is reported all the same.
+        if (!lent) spend(1);
         AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Sink, CurrencyOperations.AnalyticsName(currency), 1, "gameplay", "use_buster_" + currency);
     }
 }

@@ -78,10 +78,37 @@ public class SuperPanelView : Behaviour, ILevelBoosterPanel
         if (cameraTransform.Exists()) colliderTransform.SetParent(cameraTransform, true);
     }
 
+    /// <summary>The one line that says why a booster's target was refused; it shows for <see cref="RefusalSeconds"/>.</summary>
+    public Text? refusalText;
+    public const float RefusalSeconds = 2.5f;
+    private float refusalLeft;
+    private SuperPanel? bound;
+
+    /// <summary>Shows the refusal's term under the bar.</summary>
+    public void ShowRefusal(string term)
+    {
+        if (!refusalText.Exists()) return;
+        refusalText!.Term = term;
+        refusalText.GameObject.SetActive(true);
+        refusalLeft = RefusalSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (refusalLeft <= 0) return;
+        refusalLeft -= Time.UnscaledDelta;
+        if (refusalLeft <= 0 && refusalText.Exists()) refusalText!.GameObject.SetActive(false);
+    }
+
     // The panel's flags change from the board's reports too, so the view follows them rather than the clicks.
     protected override void LateUpdate()
     {
         var p = Panel;
+        if (p != bound && p != null)
+        {
+            p.refusalShown = ShowRefusal;
+            bound = p;
+        }
         var now = p == null ? default : (p.isActiveBomb, p.isActiveHammer, p.isActiveUfo, p.isActiveTeleport);
         if (now != shown) SetState();
     }

@@ -339,6 +339,14 @@ public static class GamePlayInterface
         }
         view.idleSprite = InterfaceArt.Tile;
         view.activeSprite = InterfaceArt.TileActive;
+        // Why a target was refused, one short line under the tiles.
+        var refusal = Label("Refusal", root.Transform, "", 20, new Vector2(460, 30));
+        refusal.RectTransform.AnchoredPosition = new Vector2(-80, -PanelHeight / 2f - 10);
+        refusal.WrapText = false;
+        // Dark ink: the line lies over the board's pale cells.
+        refusal.Color = new Color(0.2f, 0.14f, 0.32f);
+        refusal.GameObject.SetActive(false);
+        view.refusalText = refusal;
         return view;
     }
 

@@ -232,7 +232,7 @@ public sealed class LoginManager : Behaviour
         void Received(bool error, bool downloadDifferrenceRequared)
         {
             if (!Current(attempt)) return;
-            Log.Error("SyncUserProfile received. error: " + (error ? "True" : "False"));
+            if (!error) Log.Info("SyncUserProfile received. error: False");
             if (error)
             {
                 Log.Error("SyncUserProfile received error");
@@ -252,7 +252,7 @@ public sealed class LoginManager : Behaviour
 
     private void SetFriends()
     {
-        Log.Error("Login Manager: Get friends list");
+        Log.Info("Login Manager: Get friends list");
         _loginPlatform!.GetFriendsList((error, response) =>
         {
             Log.Info("Login Manager: Get friends list completed " + ServerConnection.Excerpt(response) + ", error: " + (error ? "True" : "False"));

@@ -236,7 +236,7 @@ public sealed partial class WorldMap : Behaviour
         return seen.Children.Any(n => n.AsInt == level);
     }
 
-    /// <summary>The player's marker shows the stored avatar (no sign-in on the desktop yet).</summary>
+    /// <summary>The player's marker shows the stored avatar, else the default picture.</summary>
     public void ShowMarkerPicture(FriendMarker? marker)
     {
         Log.Info("GetMarkerImageFromSocialNetwork");

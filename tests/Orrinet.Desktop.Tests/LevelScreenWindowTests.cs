@@ -55,7 +55,7 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
             Assert.True(Points(level) > 2000);
 
             // The key goes to the focused window; while play has not begun or the key was lost, it is pressed again
-            // (a press while the popup is up changes nothing).
+            // (a second press while the popup is up would resume, so the loop stops as soon as the popup shows).
             LevelWindow.WaitFor(window, Shot("pause"), "the pause popup", s =>
             {
                 if (PauseShown(s)) return true;
@@ -106,7 +106,8 @@ public class LevelScreenWindowTests(InstalledContent content) : IClassFixture<In
         Run(Start(content.DataDir, "--level", "milk_new_york_settings/level_03"), (window, log) =>
         {
             LevelWindow.WaitForPlay(window, Shot("hammer-wait"), log);
-            var ball = LevelWindow.Pixel(4, 2);
+            // A green ball of the level's first view (a strike on an empty cell is refused, and the board's grey goes at once).
+            var ball = LevelWindow.Pixel(0, 6);
             LevelWindow.Click(window, (1071, 35));
             GameProcess.Tool("xdotool", "mousemove", "--window", window, ball.X.ToString(CultureInfo.InvariantCulture), ball.Y.ToString(CultureInfo.InvariantCulture), "click", "1");
             // The strike lasts 0.7 s: the hammer's grey head shows over the board near the cell. The watch starts

@@ -26,7 +26,7 @@ public sealed class ChooseCatLogic : Behaviour
 
     protected override void Start()
     {
-        Log.Error("ChooseCatLogic. Start");
+        Log.Info("ChooseCatLogic. Start");
         var locations = DLCCatlist.GetCatListUnsorted();
         for (int i = 0; i < catItems.Length; i++)
         {

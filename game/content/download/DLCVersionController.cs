@@ -59,7 +59,7 @@ public static class DLCVersionController
         return transport.Send(new HttpRequest(url), reply =>
         {
             JSONNode? doc = null;
-            if (!reply.HasResponse) Log.Warning($"Version file: no answer ({reply.Failure}: {reply.Error})");
+            if (!reply.HasResponse) UnansweredLog.Report(LogLevel.Warning, $"Version file: no answer ({reply.Failure}: {reply.Error})");
             else if (reply.Status != 200) Log.Warning($"Version file: status {reply.Status}, not taken");
             else
             {

@@ -112,7 +112,7 @@ public sealed partial class DLCManager : Behaviour
         {
             if (!reply.HasResponse)
             {
-                Log.Warning($"DLC Manager: meta {type}: no answer ({reply.Failure})");
+                UnansweredLog.Report(LogLevel.Warning, $"DLC Manager: meta {type}: no answer ({reply.Failure})");
                 handler(null);
                 return;
             }
@@ -253,7 +253,7 @@ public sealed partial class DLCManager : Behaviour
         {
             if (meta == null)
             {
-                Log.Error("Check DLC zero error");
+                UnansweredLog.Report(LogLevel.Error, "Check DLC zero error");
                 Problem(DLCProblem.ServerUnreachable);
                 Invoke(nameof(CheckNextResourceZeroError), RetryDelay);
                 return;

@@ -47,7 +47,7 @@ public sealed class PopupStore : Popup
         tabs.Show(info);
         ShowTab(tabs.CurrentTab);
         // Opened (or turned, while open) for a purchase that fell short: say so on the tab it turned to.
-        int shortTab = info is StorePopupArgs args ? PopupStoreTabs.FirstShortTab(args.virtualPurchaseResult) : -1;
+        int shortTab = info is StorePopupArgs { fellShort: true } args ? PopupStoreTabs.FirstShortTab(args.virtualPurchaseResult) : -1;
         SetNotice(shortTab >= 0 ? ShortTerms[shortTab] : null);
     }
 

@@ -67,6 +67,20 @@ public class Popup : Behaviour
         PopupController.instance?.PopupClosed(this);
     }
 
+    /// <summary>The name of the button Escape presses on the top popup.</summary>
+    public const string CloseButtonName = "Close";
+
+    /// <summary>Escape on the top popup: what its close button does; a popup without one stays.</summary>
+    public virtual void OnEscape()
+    {
+        foreach (var button in GameObject.GetComponentsInChildren<Button>())
+        {
+            if (button.GameObject.Name != CloseButtonName) continue;
+            button.Press();
+            return;
+        }
+    }
+
     // A popup faded out by its animation must not catch clicks meant for what lies under it.
     protected override void LateUpdate() => FadeBlocking.Apply(GameObject);
 }
@@ -90,7 +104,11 @@ public sealed class PopupController : Behaviour
     public static Action<bool>? pauseLevel;
 
     [ResetsRunState]
-    private static void ResetRun() => pauseLevel = null;
+    private static void ResetRun()
+    {
+        pauseLevel = null;
+        EscapeTakenFrame = -1;
+    }
 
     public BoxCollider2D? locker3D;
     public int activeBackAnimator = 1;
@@ -102,6 +120,37 @@ public sealed class PopupController : Behaviour
 
     public int PopupCounter => _popupCounter;
     public int StopsGameCounter => _stopsGameCounter;
+
+    // Open popups, the last opened last: Escape goes to the top one.
+    private readonly List<Popup> opened = [];
+
+    /// <summary>The popup opened last that is still open, or null.</summary>
+    public Popup? TopPopup
+    {
+        get
+        {
+            opened.RemoveAll(p => !p.Exists() || !p.IsOpened);
+            return opened.Count > 0 ? opened[^1] : null;
+        }
+    }
+
+    /// <summary>The frame whose Escape press something already took; one press does one thing.</summary>
+    public static int EscapeTakenFrame { get; private set; } = -1;
+
+    /// <summary>Takes this frame's Escape press; false when it was not pressed or is taken already.</summary>
+    public static bool TakeEscape()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || EscapeTakenFrame == Time.FrameCount) return false;
+        EscapeTakenFrame = Time.FrameCount;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || EscapeTakenFrame == Time.FrameCount || TopPopup is not { } top) return;
+        TakeEscape();
+        top.OnEscape();
+    }
 
     protected override void Awake()
     {
@@ -137,6 +186,8 @@ public sealed class PopupController : Behaviour
     {
         if (_popupCounter == 0) RaiseBlackout(popup.blackoutType);
         _popupCounter++;
+        opened.Remove(popup);
+        opened.Add(popup);
         if (!popup.stopsGame) return;
         if (locker3D.Exists()) locker3D!.Enabled = true;
         if (_stopsGameCounter == 0 && InGamePlay) PauseLevel(true);
@@ -146,6 +197,7 @@ public sealed class PopupController : Behaviour
     public void PopupClosed(Popup popup)
     {
         _popupCounter--;
+        opened.Remove(popup);
         if (popup.stopsGame) _stopsGameCounter--;
         if (_popupCounter == 0) LowerBlackout();
         if (popup.stopsGame && _stopsGameCounter == 0)
@@ -218,7 +270,8 @@ public sealed class PopupShow : Behaviour
             case "cookie": result.cookie = false; break;
             case "energy": result.energy = false; break;
         }
-        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result));
+        // A button only turns to the tab: nothing fell short.
+        PopupController.instance?.ShowPopup(PopupType.currency_store, new StorePopupArgs(result) { fellShort = false });
     }
 
     public void ShowProfile()

@@ -73,6 +73,8 @@ public sealed class WheelOfFortune : Behaviour
         spined = false;
         PrizeSetActive();
         UpdateState();
+        // A spin a watched video paid for and the closed wheel cut short comes now.
+        if (SpinOwed) StartPaidSpin();
         if (timer.Exists())
         {
             timer!.timeOut -= TimeOut;
@@ -124,10 +126,27 @@ public sealed class WheelOfFortune : Behaviour
     public void AdsShowFinished()
     {
         AnalyticsManager.NewDesignEvent("WheelOfFortune:WatchAds:Complite");
+        SpinOwed = true;
         PrizeSetActive();
+        StartPaidSpin();
+    }
+
+    private void StartPaidSpin()
+    {
+        CancelInvoke(nameof(OnClickSpin));
         Invoke(nameof(OnClickSpin), SpinDelay);
         if (btnClose.Exists()) btnClose!.Interactable = false;
         Face(spinState);
+    }
+
+    /// <summary>The video's spin is owed until its prize is sent; the profile keeps it across a closed wheel.</summary>
+    public static bool SpinOwed
+    {
+        get => Managers.settings?.WheelSpinOwed ?? false;
+        set
+        {
+            if (Managers.settings is { } s) s.WheelSpinOwed = value;
+        }
     }
 
     public void OnClickSpin()
@@ -179,31 +198,38 @@ public sealed class WheelOfFortune : Behaviour
     public void Reward()
     {
         if (GetLastSector() is not { } s) return;
+        SpinOwed = false;
         var r = s.GetReward();
-        (string Name, int Amount, Transform? Target)[] order =
-            [("coin", r.rewardCoin, coinTransfom), ("cookie", r.rewardCookie, cookieTransfom), ("energy", r.rewardEnergy, energyTransfom), ("fish", r.rewardFish, fishTransfom)];
+        (string Name, int Amount, Transform? Target, WheelReward Unit)[] order =
+        [
+            ("coin", r.rewardCoin, coinTransfom, new WheelReward(0, 0, 1, 0)), ("cookie", r.rewardCookie, cookieTransfom, new WheelReward(0, 0, 0, 1)),
+            ("energy", r.rewardEnergy, energyTransfom, new WheelReward(0, 1, 0, 0)), ("fish", r.rewardFish, fishTransfom, new WheelReward(1, 0, 0, 0)),
+        ];
+        // One icon per unit of each currency the sector shows, each to its own counter, crediting one unit.
         int count = 0;
-        Transform? target = null;
-        foreach (var (name, amount, to) in order)
+        foreach (var (name, amount, target, unit) in order)
         {
-            if (amount == 0) continue;
+            if (amount <= 0) continue;
             AnalyticsManager.NewResourceEvent(AnalyticsResourceFlow.Source, name, amount, "reward", "WheelOfFortune");
-            count = amount;
-            target = to;
-        }
-        var unit = new WheelReward(Math.Sign(r.rewardFish), Math.Sign(r.rewardEnergy), Math.Sign(r.rewardCoin), Math.Sign(r.rewardCookie));
-        for (int i = 0; i < count && wheelPrizeTemplate.Exists(); i++)
-        {
-            var prize = GameObject.Instantiate(wheelPrizeTemplate!, rootTransform);
-            prize.Transform.SetAsLastSibling();
-            prize.Transform.LocalPosition = Vector3.Zero;
-            prize.Transform.LocalScale = Vector3.One;
-            prize.prizeGO = s.GetRewardGO();
-            prize.reward = unit;
-            prize.midleRectTransform = barabanInTransform;
-            prize.delay = IconGap * i;
-            prize.endRectTransform = target;
-            prize.GameObject.SetActive(true);
+            for (int i = 0; i < amount; i++, count++)
+            {
+                if (!wheelPrizeTemplate.Exists())
+                {
+                    // No icon to carry it: the prize is paid all the same.
+                    WheelPrize.Credit(unit);
+                    continue;
+                }
+                var prize = GameObject.Instantiate(wheelPrizeTemplate!, rootTransform);
+                prize.Transform.SetAsLastSibling();
+                prize.Transform.LocalPosition = Vector3.Zero;
+                prize.Transform.LocalScale = Vector3.One;
+                prize.prizeGO = s.GetRewardGO();
+                prize.reward = unit;
+                prize.midleRectTransform = barabanInTransform;
+                prize.delay = IconGap * count;
+                prize.endRectTransform = target;
+                prize.GameObject.SetActive(true);
+            }
         }
         Invoke(nameof(AfterReward), count * IconGap + AfterRewardPause);
         GameSounds.Play(PrizeSound);
@@ -282,15 +308,30 @@ public sealed class WheelPrize : Behaviour
         Tweens.ScaleTo(c, 0.7f, l / 2).SetDelay(1.6f * l + d);
     }
 
+    public static void Credit(WheelReward reward)
+    {
+        if (reward.rewardCoin != 0) CurrencyOperations.AddCoin(reward.rewardCoin);
+        if (reward.rewardCookie != 0) CurrencyOperations.AddCookie(reward.rewardCookie);
+        if (reward.rewardEnergy != 0) CurrencyOperations.AddEnergy(reward.rewardEnergy);
+        if (reward.rewardFish != 0) CurrencyOperations.AddFish(reward.rewardFish);
+    }
+
+    // An icon still in the air when its scene goes pays on its way out: nothing won is lost.
+    protected override void OnDestroy() => CleanUpCredit();
+
+    private void CleanUpCredit()
+    {
+        if (credited) return;
+        credited = true;
+        Credit(reward);
+    }
+
     /// <summary>The arrival: credits the icon's share once and goes.</summary>
     public void CleanUp()
     {
         if (credited) return;
         credited = true;
-        if (reward.rewardCoin != 0) CurrencyOperations.AddCoin(reward.rewardCoin);
-        if (reward.rewardCookie != 0) CurrencyOperations.AddCookie(reward.rewardCookie);
-        if (reward.rewardEnergy != 0) CurrencyOperations.AddEnergy(reward.rewardEnergy);
-        if (reward.rewardFish != 0) CurrencyOperations.AddFish(reward.rewardFish);
+        Credit(reward);
         GameSounds.Play(ArrivalSound);
         Tweens.Kill(GameObject);
         Destroy(GameObject);

@@ -200,6 +200,19 @@ public sealed class PolicyTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_does_not_answer_is_logged_once_and_then_at_most_once_a_minute_while_it_is_asked_every_five_seconds()
+    {
+        int Logged() => world.Lines.Count(l => l.Text.StartsWith("Check DLC zero error", StringComparison.Ordinal));
+        manager.UploadZero();
+        Run(30f);
+        Assert.True(Requests("milk") >= 5, $"{Requests("milk")} requests in 30 s");
+        Assert.Equal(1, Logged());
+        Run(32f);
+        Assert.Equal(2, Logged());
+        Assert.Contains(world.Lines, l => l.Text.StartsWith("Check DLC zero error (and ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_missing_meta_file_is_reported_and_asked_again_five_seconds_later()
     {
         manager.UploadZero();

@@ -82,10 +82,10 @@ public class CountdownTests
             t.Init(TimeSpan.FromHours(49.5));
             Assert.Equal(("hrs", "min", "sec", "ms"), (t.hText, t.mText, t.sText, t.msText));
 
-            // Plain layout inside a localised container: the unit fields are used as they are.
+            // Plain layout inside a localised container: unit fields that name terms show their words, never the keys.
             t.translate = true;
             t.textContainer = "Timer/Left";
-            Assert.Equal("left: 49U/h30U/m0U/s0U/ms", t.Compose(TimeSpan.FromHours(49.5)));
+            Assert.Equal("left: 49hrs30min0sec0ms", t.Compose(TimeSpan.FromHours(49.5)));
 
             // Localised layout: eight arguments, the switches play no part.
             t.translateUnits = true;

@@ -225,6 +225,54 @@ public class PopupTests
             Assert.Equal(!(named && c.ToString() == currency), args.virtualPurchaseResult.Covers(c));
     }
 
+    [Fact]
+    public void Escape_closes_the_top_popup_as_its_close_button_does_and_leaves_one_without_a_close_button()
+    {
+        using var s = new PopupScene(SceneList.WorldMap);
+        var store = PopupStore.Build(s.Canvas.Transform, s.Controller);
+        var point = Orrinet.Game.Map.PopupMapPointPink.Build(s.Canvas.Transform, s.Controller);
+        var plain = s.Add(PopupType.game_play_classic_won, "won");
+        store.Show(null);
+        point.Show(null);
+        s.Host.StepSeconds(0.5f); // buttons take presses once their popup has faded in
+
+        s.Host.PressKey(Key.Escape);
+        Assert.False(point.IsOpened);
+        Assert.True(store.IsOpened);
+        s.Host.StepSeconds(0.5f);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(store.IsOpened);
+
+        plain.Show(null);
+        s.Host.StepSeconds(0.5f);
+        s.Host.PressKey(Key.Escape);
+        Assert.True(plain.IsOpened);
+    }
+
+    public static TheoryData<string, Func<StorePopupArgs>, int, string?> StoreOpenings => new()
+    {
+        // how the store was opened, its arguments, the tab it opens on, the shortage it tells of
+        { "the map's store button", () => { var b = new GameObject("b").AddComponent<PopupShow>(); b.ShowStore("coin"); return null!; }, 0, null },
+        { "a store button on the fish", () => { var b = new GameObject("b").AddComponent<PopupShow>(); b.ShowStore("fish"); return null!; }, 2, null },
+        { "a tab asked for", () => StorePopupArgs.OnTab(Currency.hammer), 5, null },
+        { "a purchase short of coins", () => new StorePopupArgs(new VirtualPurchaseResult(false) { coin = false }), 0, "Store/Short/Coin" },
+        { "a purchase short of fish", () => new StorePopupArgs(new VirtualPurchaseResult(false) { fish = false }), 2, "Store/Short/Fish" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreOpenings))]
+    public void The_store_tells_of_a_shortage_only_when_a_purchase_fell_short(string why, Func<StorePopupArgs> open, int tab, string? notice)
+    {
+        using var s = new PopupScene(SceneList.WorldMap);
+        var store = PopupStore.Build(s.Canvas.Transform, s.Controller);
+        store.OnTab(4);
+        var args = open();
+        if (args != null) s.Controller.ShowPopup(PopupType.currency_store, args);
+        Assert.True(store.IsOpened, why);
+        Assert.Equal(tab, store.CurrentTab);
+        Assert.Equal(notice, store.NoticeTerm);
+    }
+
     [Theory]
     [InlineData(true, PopupType.profile_without_social)]
     [InlineData(false, PopupType.social_login)]

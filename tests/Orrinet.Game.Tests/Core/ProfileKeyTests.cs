@@ -99,12 +99,16 @@ public class ProfileKeyTests
             nameof(ProfileKeys.LastPlayedGamepack), nameof(ProfileKeys.LastPlayedLevelNum), nameof(ProfileKeys.LastCat),
             nameof(ProfileKeys.LastCatPreview), nameof(ProfileKeys.ChallengeLastCat), nameof(ProfileKeys.ChallengeLastCatPreview),
             nameof(ProfileKeys.ChallengeLastCatId), nameof(ProfileKeys.SoundsEnabled), nameof(ProfileKeys.MusicEnabled),
+            // A won lesson stays won on every device of the account.
+            nameof(ProfileKeys.TutorialDone),
         ],
         [SaveRule.Sync] = [nameof(ProfileKeys.IsMouseInstalled), nameof(ProfileKeys.LastRewardedVideoShow)],
         [SaveRule.WriteNow] =
         [
             nameof(ProfileKeys.TutorialLaunched), nameof(ProfileKeys.UserToken), nameof(ProfileKeys.UserTokenTemporary),
             nameof(ProfileKeys.UserName),
+            // A spin a watched video paid for must survive the wheel, the scene and the run.
+            nameof(ProfileKeys.WheelSpinOwed),
         ],
     };
 

@@ -136,23 +136,39 @@ public class LevelEndTests
         Assert.True(w.P.Logged("Game Over. Timer"));
     }
 
-    [Theory]
-    [InlineData(true, "design GamePlay:Tutoral:Complite")]
-    [InlineData(false, "design GamePlay:Tutoral:Fail")]
-    public void A_tutorial_level_ends_in_the_tutorial_popup_without_reward_or_progress(bool won, string analytics)
+    [Fact]
+    public void A_won_tutorial_level_is_its_level_won_and_ends_in_the_tutorial_popup()
     {
         using var w = new LevelWorld(LevelType.milk, tutorial: true);
         w.Gather(fish: 4, stars: 3, coins: 3, score: 500);
 
-        if (won) w.Game.OnLevelComplite();
-        else w.Game.OnGameOver(2);
+        w.Game.OnLevelComplite();
 
         Assert.Equal([PopupType.tutorial_end], w.OpenedTypes);
-        Assert.Equal([analytics], w.Events);
+        Assert.Equal("design GamePlay:Tutoral:Complite", w.Events[0]);
+        Assert.Contains("resource source coin 3 reward LevelClassicComplite", w.Events);
+        Assert.Equal((3, 4), (w.Coins, w.FishInWallet));
+        Assert.Equal((3, 500), (w.StarsOf(3), w.ScoreOf(3)));
+        Assert.True(w.P.Settings.NewLevelOpened);
+        Assert.True(w.P.Settings.TutorialDone);
+        Assert.Equal(["milk milk_new_york"], w.Hooks);
+    }
+
+    [Fact]
+    public void A_lost_tutorial_level_ends_in_the_tutorial_popup_without_reward_or_progress()
+    {
+        using var w = new LevelWorld(LevelType.milk, tutorial: true);
+        w.Gather(fish: 4, stars: 3, coins: 3, score: 500);
+
+        w.Game.OnGameOver(2);
+
+        Assert.Equal([PopupType.tutorial_end], w.OpenedTypes);
+        Assert.Equal(["design GamePlay:Tutoral:Fail"], w.Events);
         Assert.Equal((0, 0), (w.Coins, w.FishInWallet));
         Assert.True(w.StarsOf(3) <= 0);
         Assert.Equal(0, w.ScoreOf(3));
         Assert.Empty(w.Hooks);
+        Assert.False(w.P.Settings.TutorialDone);
     }
 
     [Fact]

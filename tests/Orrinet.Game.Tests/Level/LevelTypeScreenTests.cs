@@ -217,7 +217,14 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         Assert.Empty(s.OpenPopups);
         Assert.Equal(GameState.play, s.Game.gameState);
 
-        // Escape does what the button does.
+        // Escape does what the button does, and a second one resumes.
+        s.P.Host.PressKey(Key.Escape);
+        Assert.Equal([pause.ToString()], s.OpenPopups);
+        s.Seconds(0.5f);
+        s.P.Host.PressKey(Key.Escape);
+        s.Seconds(0.3f);
+        Assert.Empty(s.OpenPopups);
+        Assert.Equal(GameState.play, s.Game.gameState);
         s.P.Host.PressKey(Key.Escape);
         Assert.Equal([pause.ToString()], s.OpenPopups);
 
@@ -231,6 +238,100 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
         ((PausePanel)GamePlayInterface.Last!.Popups.GetPopup(pause)!).OnClickMap();
         s.P.Host.Step(2);
         Assert.Equal([SceneList.WorldMap], s.Loads);
+    }
+
+    [Theory]
+    [InlineData(LevelType.cookie, PopupType.game_play_pause)]
+    [InlineData(LevelType.fortune, PopupType.game_play_pause)]
+    [InlineData(LevelType.challenge, PopupType.game_play_challenge_pause)]
+    public void A_paused_countdown_stands_still_under_the_pause_popup_and_goes_on_from_there(LevelType type, PopupType pause)
+    {
+        using var s = new LevelTypeScreen(game, type);
+        s.Play();
+        var timer = GameTimer.instance!;
+        s.Seconds(2f);
+        s.Ui.PauseButton.Press();
+        Assert.Equal([pause.ToString()], s.OpenPopups);
+        // An add-time item reached as a move ends under the pause adds its seconds and still stands.
+        timer.AddTimeFatCat();
+        float paused = timer.timeLeft;
+        s.Seconds(5f);
+        Assert.Equal(paused, timer.timeLeft);
+        Assert.Equal(GameState.pause, s.Game.gameState);
+
+        ((PausePanel)s.Popup(pause)).OnClickResume();
+        s.Seconds(1f);
+        Assert.Equal(GameState.play, s.Game.gameState);
+        Assert.InRange(timer.timeLeft, paused - 1.2f, paused - 0.8f);
+    }
+
+    [Theory]
+    [InlineData(LevelType.cookie)]
+    [InlineData(LevelType.fortune)]
+    [InlineData(LevelType.challenge)]
+    public void A_pause_during_the_slide_in_keeps_the_countdown_stopped_until_the_pause_ends(LevelType type)
+    {
+        using var s = new LevelTypeScreen(game, type);
+        s.Seconds(0.6f);
+        foreach (var start in s.Popups.popups.OfType<PopupLevelStart>().Where(p => p.IsOpened).ToList())
+            if (start is PopupFortuneStart fortune) fortune.OnClickStart();
+            else start.OnClickPlay();
+        // The board is still sliding in when the player pauses.
+        s.Seconds(0.5f);
+        s.Popups.ShowPopup(type == LevelType.challenge ? PopupType.game_play_challenge_pause : PopupType.game_play_pause);
+        var timer = GameTimer.instance!;
+        float before = timer.timeLeft;
+        s.Seconds(5f);
+        Assert.Equal(before, timer.timeLeft);
+        Assert.Equal(GameState.pause, s.Game.gameState);
+    }
+
+    public static TheoryData<Currency, bool, string> RefusedTargets => new()
+    {
+        // booster, its target holds a ball, the line that says why
+        { Currency.bomb, true, Grid.RefusedBombTerm },
+        { Currency.hammer, false, Grid.RefusedHammerTerm },
+        { Currency.ufo, false, Grid.RefusedUfoTerm },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTargets))]
+    public void A_refused_booster_target_clears_the_grey_at_once_and_says_why_in_both_languages(Currency booster, bool onBall, string term)
+    {
+        using var s = new LevelTypeScreen(game, LevelType.milk);
+        s.Play();
+        var grid = s.Board.Grid;
+        var panel = SuperPanel.instance!;
+        int stock = CurrencyOperations.Get(booster);
+        bool Grey() => grid.Points.Cast<GridPoint>().Any(p => p.IsAreaDarkShown);
+        var window = grid.Window;
+        var target = grid.Points.Cast<GridPoint>().First(p => window.Contains(p.PosX) && p.StaticItem == null
+            && (onBall ? p.MovableItem is { Type: ItemType.ball, State: not MovableItemState.Origin } : p.MovableItem == null));
+
+        switch (booster)
+        {
+            case Currency.bomb: panel.OnBombButtonClick(); break;
+            case Currency.hammer: panel.OnHammerButtonClick(); break;
+            default: panel.OnUfoButtonClick(); break;
+        }
+        Assert.True(Grey());
+        grid.OnClickPoint(target, false);
+        // The bomb's tap on a ball takes the ball instead: what is grey then is that ball's reach.
+        if (onBall) Assert.Same(target, grid.selectedPoint);
+        else Assert.False(Grey());
+        Assert.Equal(GridState.Balls, grid.GridState);
+        Assert.Equal(stock, CurrencyOperations.Get(booster));
+        var line = s.Ui.Boosters.refusalText!;
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        Assert.Equal(term, line.Term);
+        foreach (var language in new[] { "English", "Russian" })
+        {
+            Localization.CurrentLanguage = language;
+            Assert.True(Localization.TryGetTerm(term, out string text) && text.Length is > 0 and < 80, $"{term} in {language}");
+        }
+        Localization.CurrentLanguage = "English";
+        s.Seconds(SuperPanelView.RefusalSeconds + 0.2f);
+        Assert.False(line.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -397,8 +498,8 @@ public class LevelTypeScreenTests(InstalledGame game) : IClassFixture<InstalledG
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(3, 2)]
-    public void In_a_tutorial_a_booster_counts_one_more_and_every_use_is_reported(int bombs, int left)
+    [InlineData(3, 3)]
+    public void In_a_tutorial_a_booster_counts_one_more_costs_nothing_and_every_use_is_reported(int bombs, int left)
     {
         using var s = new LevelTypeScreen(game, LevelType.milk);
         s.Play();

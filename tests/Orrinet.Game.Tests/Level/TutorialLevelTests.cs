@@ -27,6 +27,8 @@ public class TutorialLevelTests(InstalledGame game) : IClassFixture<InstalledGam
             BuiltInContent.Reset();
             Profile = new ProfileFixture(dir: game.DataDir);
             Profile.Settings.SetCatLast("cat_saddy", "cat_saddy_preview");
+            // A new player: the data folder is shared by the class's tests, and a won lesson is remembered.
+            Profile.Settings.TutorialDone = false;
             GameSounds.Sink = Sounds;
             Localization.Table = new LocalizationTable();
             Assert.True(BuiltIn.LoadTerms());
@@ -132,7 +134,13 @@ public class TutorialLevelTests(InstalledGame game) : IClassFixture<InstalledGam
         play.Profile.Host.StepSeconds(2f);
         Assert.False(play.Tutorial.IsTutorialActive);
         Assert.False(popups.GetPopup(PopupType.game_play_classic_won)!.IsOpened);
-        Assert.Equal(hammers - 1, CurrencyOperations.HammerCount);
+        // The lesson's hammer was its own extra one; the won lesson is level 1 won, and the profile knows the lesson is done.
+        Assert.Equal(hammers, CurrencyOperations.HammerCount);
+        var s = play.Profile.Settings;
+        Assert.Equal(1, play.Profile.Progress.GetLevelDoneCount(s.LastGamePack));
+        Assert.True(play.Profile.Progress.GetStars(s.LastGamePack, 1) >= 0);
+        Assert.True(s.NewLevelOpened);
+        Assert.True(s.TutorialDone);
         Assert.Contains("announcer_vo_2", play.Sounds.Announcer);
         Assert.Equal(["fade out", "victory"], play.Sounds.Music);
 
@@ -149,6 +157,18 @@ public class TutorialLevelTests(InstalledGame game) : IClassFixture<InstalledGam
         end.OnClickExit();
         play.Profile.Host.StepSeconds(1f);
         Assert.Equal([SceneList.WorldMap], play.Loads);
+
+        // Played again, level 1 is a level like any other: no lesson, its own won popup.
+        Assert.True(DeveloperLevel.Apply(s, $"{Pack}/level_01"));
+        SceneManager.LoadScene(GameInitiator.SceneName);
+        play.Profile.Host.Step(2);
+        Assert.NotSame(play.Parts, GamePlayBoard.Last);
+        Assert.Null(TutorialController.instance);
+        Assert.True(play.Profile.Host.StepUntil(() => GamePlayBoard.Last!.Game.gameState == GameState.play, 8f));
+        GamePlayBoard.Last!.Game.OnLevelComplite();
+        play.Profile.Host.Step();
+        Assert.True(PopupController.instance!.GetPopup(PopupType.game_play_classic_won)!.IsOpened);
+        Assert.False(PopupController.instance.GetPopup(PopupType.tutorial_end) is { IsOpened: true });
     }
 
     [Fact]

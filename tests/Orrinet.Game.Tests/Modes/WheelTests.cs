@@ -124,9 +124,9 @@ public class WheelTests
     // sector → icons, and the close button is back this long after the reward step
     [Theory]
     [InlineData(0, 10, 4.3f)]
-    [InlineData(7, 2, 2.7f)]
+    [InlineData(7, 4, 3.1f)]
     [InlineData(2, 1, 2.5f)]
-    public void ASectorSendsOneIconPerUnitTwoTenthsApartEachCreditingOneOfEveryCurrencyItHas(int sector, int icons, float closeBack)
+    public void ASectorSendsOneIconPerUnitOfEachCurrencyTwoTenthsApartEachCreditingOneUnit(int sector, int icons, float closeBack)
     {
         using var w = new Wheel();
         w.Panel.Show();
@@ -209,33 +209,88 @@ public class WheelTests
         Assert.False(w.Panel.timerLabels.ActiveSelf, "no cooldown to count");
     }
 
-    // how the spin is lost: a skipped video, or the panel closed before the spin or before the reward
-    [Theory]
-    [InlineData("skip", 0f)]
-    [InlineData("close", 1f)]
-    [InlineData("close", WheelOfFortune.SpinDelay + 2f)]
-    public void ASkippedVideoOrAClosedPanelEarnsNothing(string how, float after)
+    [Fact]
+    public void ASkippedVideoEarnsNothing()
     {
         using var w = new Wheel();
         w.Panel.Show();
         w.P.Host.Step(3);
         var before = w.Wallet;
-        if (how == "skip")
-        {
-            w.Panel.OnClickWatchForSpin();
-            w.Screen!.Skip();
-            w.P.Host.Step(2);
-            Assert.Equal("Ready", w.Face);
-        }
-        else
-        {
-            w.WatchToTheEnd();
-            w.P.Host.StepSeconds(after);
-            w.Panel.Hide();
-        }
+        w.Panel.OnClickWatchForSpin();
+        w.Screen!.Skip();
+        w.P.Host.Step(2);
+        Assert.Equal("Ready", w.Face);
         w.P.Host.StepSeconds(15f);
         Assert.Equal(0, w.Prizes);
         Assert.Equal(before, w.Wallet);
-        Assert.Equal(after > WheelOfFortune.SpinDelay, w.Panel.spined);
+        Assert.False(w.Panel.spined);
+    }
+
+    // the wheel closed after the watched video: before its spin, or while the drum turns
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(WheelOfFortune.SpinDelay + 2f)]
+    public void AWheelClosedAfterAWatchedVideoKeepsTheSpinTheVideoPaidFor(float after)
+    {
+        using var w = new Wheel();
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        var before = w.Wallet;
+        w.WatchToTheEnd();
+        w.P.Host.StepSeconds(after);
+        w.Panel.Hide();
+        w.P.Host.StepSeconds(15f);
+        Assert.Equal(before, w.Wallet);
+
+        // Opened again, the wheel spins what was paid, without a second video.
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        Assert.Equal("Spin", w.Face);
+        Assert.Null(w.Screen);
+        w.P.Host.StepSeconds(WheelOfFortune.SpinDelay + WheelOfFortune.RewardDelay + 0.2f);
+        w.P.Host.StepSeconds(15f);
+        Assert.NotEqual(before, w.Wallet);
+        Assert.False(WheelOfFortune.SpinOwed);
+
+        // Paid once: the next opening shows the wait.
+        w.Panel.Hide();
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        Assert.NotEqual("Spin", w.Face);
+    }
+
+    [Fact]
+    public void ASectorOfSeveralCurrenciesPaysWhatItShowsEachToItsCounter()
+    {
+        using var w = new Wheel();
+        w.Panel.Show();
+        w.P.Host.Step(3);
+        var sector = w.Panel.sectors[2];
+        (sector.rewardCoin, sector.rewardFish, sector.rewardEnergy, sector.rewardCookie) = (3, 2, 0, 1);
+        w.Panel.barabanTransform!.LocalEulerAngles = new Vector3(0, 0, WheelOfFortuneView.Angles[2] - 10);
+        var before = w.Wallet;
+        w.Panel.Reward();
+        Assert.Equal(6, w.Prizes);
+        w.P.Host.StepSeconds(6f);
+        Assert.Equal(0, w.Prizes);
+        Assert.Equal([before[0] + 3, before[1] + 2, before[2] + 1, before[3]], w.Wallet);
+    }
+
+    [Theory]
+    [InlineData("English", "4m 59s")]
+    [InlineData("Russian", "4м 59с")]
+    public void TheCooldownShowsTheTimeLeftInTheGamesOwnWords(string language, string shown)
+    {
+        using var w = new Wheel();
+        Localization.Table = new LocalizationTable();
+        Assert.True(Localization.LoadTsv(File.ReadAllText(Path.Combine(Orrinet.Game.Tests.Content.BuiltContent.ContentDir, "texts", "terms.tsv"))));
+        Localization.CurrentLanguage = language;
+        try
+        {
+            var text = w.Panel.timer!.Compose(TimeSpan.FromSeconds(4 * 60 + 59.5));
+            Assert.Equal(shown, text.Trim());
+            Assert.DoesNotContain("/", text);
+        }
+        finally { Localization.Table = new LocalizationTable(); }
     }
 }
