@@ -47,7 +47,7 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
         var game = GameProcess.Start(new[] { "--data-dir", dir, "--seed", "3", "--quit-after", "120", "--lang", "en" });
         try
         {
-            string window = LevelWindow.Find();
+            string window = LevelWindow.Find(game.Process);
             LevelWindow.WaitFor(window, shot, "the world map", LevelWindow.IsMap);
             LevelWindow.Click(window, StoreButton);
             LevelWindow.WaitFor(window, shot, "the store", StoreShown);
@@ -65,9 +65,12 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
             // The struck ball is gone: its cell shows the board's own pale blue again.
             LevelWindow.WaitFor(window, shot, "the ball struck away", s => LevelWindow.At(s, ball.X, ball.Y) is { R: > 200, G: > 220, B: > 235 }, seconds: 10);
 
-            if (how == "close") X11Close.Send(window);
-            else GameProcess.Tool("kill", "-TERM", game.Process.Id.ToString(CultureInfo.InvariantCulture));
-            Assert.True(game.Process.WaitForExit(20_000), "the game did not end after being asked to close:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
+            if (how == "close") Assert.True(X11Close.Until(window, game.Process), "the game did not end after its close messages:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
+            else
+            {
+                GameProcess.Tool("kill", "-TERM", game.Process.Id.ToString(CultureInfo.InvariantCulture));
+                Assert.True(game.Process.WaitForExit(20_000), "the game did not end after SIGTERM:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
+            }
         }
         catch
         {
@@ -87,10 +90,9 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
         var next = GameProcess.Start(new[] { "--data-dir", dir, "--quit-after", "30", "--lang", "en" });
         try
         {
-            string window = LevelWindow.Find();
+            string window = LevelWindow.Find(next.Process);
             LevelWindow.WaitFor(window, Path.Combine(Path.GetTempPath(), $"orrinet-closing-{how}-next.png"), "the world map", LevelWindow.IsMap);
-            X11Close.Send(window);
-            Assert.True(next.Process.WaitForExit(20_000), "the game did not end after its close message");
+            Assert.True(X11Close.Until(window, next.Process), "the game did not end after its close messages");
         }
         catch
         {

@@ -23,6 +23,10 @@ public static class LevelWindow
     public static string Find() =>
         GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Orrinet$").Split('\n')[0].Trim();
 
+    /// <summary>The game window of that process, not one a game before it may still leave on the display.</summary>
+    public static string Find(System.Diagnostics.Process game) =>
+        GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Orrinet$").Split('\n')[0].Trim();
+
     /// <summary>A picture of the window as it is now, kept in <paramref name="file"/>.</summary>
     public static Texture2D Capture(string window, string file)
     {
