@@ -79,7 +79,10 @@ internal static class DesktopHost
         var allocations = FrameAllocations.FromEnvironment();
         double last = Raylib.GetTime();
         allocations?.Start(last);
-        while (!Raylib.WindowShouldClose() && !stop.Requested)
+        // Every input poll replaces the window library's close flag with the latest event's, so a close request
+        // seen by one of the polls between frames is latched here or the next poll forgets it.
+        bool closing = false;
+        while (!(closing |= Raylib.WindowShouldClose()) && !stop.Requested)
         {
             double frameStart = Raylib.GetTime();
             float dt = (float)(frameStart - last);
@@ -95,6 +98,7 @@ internal static class DesktopHost
             loop.Run(dt, new HostWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused), applyInput);
 
             drawing.Draw(draw);
+            closing |= Raylib.WindowShouldClose();
             input.Harvest();
 
             if (options.QuitAfter is { } quit && runtime.Clock.Realtime >= quit && (shot.Done || !shotRequested)) break;
@@ -107,6 +111,7 @@ internal static class DesktopHost
                 if (left <= 0) break;
                 Raylib.WaitTime(Math.Min(left, 0.002));
                 Raylib.PollInputEvents();
+                closing |= Raylib.WindowShouldClose();
                 input.Harvest();
                 device?.Pump();
             }

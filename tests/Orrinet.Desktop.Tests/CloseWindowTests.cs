@@ -65,12 +65,10 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
             // The struck ball is gone: its cell shows the board's own pale blue again.
             LevelWindow.WaitFor(window, shot, "the ball struck away", s => LevelWindow.At(s, ball.X, ball.Y) is { R: > 200, G: > 220, B: > 235 }, seconds: 10);
 
-            if (how == "close") Assert.True(X11Close.Until(window, game.Process), "the game did not end after its close messages:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
-            else
-            {
-                GameProcess.Tool("kill", "-TERM", game.Process.Id.ToString(CultureInfo.InvariantCulture));
-                Assert.True(game.Process.WaitForExit(20_000), "the game did not end after SIGTERM:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
-            }
+            // One close message, as one click on the window's close button.
+            if (how == "close") X11Close.Send(window);
+            else GameProcess.Tool("kill", "-TERM", game.Process.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.True(game.Process.WaitForExit(20_000), "the game did not end after being asked to close:\n" + log.Text[^Math.Min(3000, log.Text.Length)..]);
         }
         catch
         {
@@ -92,7 +90,8 @@ public class CloseWindowTests(InstalledContent content) : IClassFixture<Installe
         {
             string window = LevelWindow.Find(next.Process);
             LevelWindow.WaitFor(window, Path.Combine(Path.GetTempPath(), $"orrinet-closing-{how}-next.png"), "the world map", LevelWindow.IsMap);
-            Assert.True(X11Close.Until(window, next.Process), "the game did not end after its close messages");
+            X11Close.Send(window);
+            Assert.True(next.Process.WaitForExit(20_000), "the game did not end after its close message");
         }
         catch
         {

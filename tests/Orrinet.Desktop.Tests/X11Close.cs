@@ -12,37 +12,13 @@ public static class X11Close
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, long[] ev);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
-
-    private delegate int ErrorHandler(IntPtr display, IntPtr error);
-
-    // Xlib's own handler ends the process on an error; a window that went away between two sends is no fault here.
-    private static readonly ErrorHandler Ignore = (_, _) => 0;
-    private static int s_handlerSet;
-
     private const long ClientMessage = 33;
-
-    /// <summary>
-    /// Sends the close message and waits for the game to end, sending it again every five seconds while it runs (a
-    /// message has been seen to go unheeded on a busy virtual display, where a player would click close again).
-    /// </summary>
-    public static bool Until(string window, System.Diagnostics.Process game, int seconds = 40)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            Send(window);
-            if (game.WaitForExit(5_000)) return true;
-        }
-        return game.HasExited;
-    }
 
     public static void Send(string window)
     {
         ulong id = window.StartsWith("0x", StringComparison.Ordinal)
             ? ulong.Parse(window.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture)
             : ulong.Parse(window, CultureInfo.InvariantCulture);
-        if (Interlocked.Exchange(ref s_handlerSet, 1) == 0) XSetErrorHandler(Ignore);
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.True(display != IntPtr.Zero, "no X display to send the close to");
         try
