@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Orrinet.Engine;
+
+/// <summary>Resumes after this frame was drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

@@ -1,0 +1,8 @@
+using System.Collections;
+
+namespace Orrinet.Engine;
+
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Orrinet.Engine.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }

@@ -1,0 +1,7 @@
+using System.Globalization;
+using System.Text;
+using Orrinet.Engine.Rendering;
+
+namespace Orrinet.Engine.UI;
+
+public enum IndentUnit { Units, Percent, Em }

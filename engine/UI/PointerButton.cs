@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Orrinet.Engine.UI;
+
+public enum PointerButton { Left, Right, Middle }
