@@ -46,16 +46,27 @@ public static class TypeReaches
                 foreach (var arg in generic.GenericArguments)
                     foreach (var t in Flatten(arg)) yield return t;
                 break;
-            case TypeSpecification spec:
-                foreach (var t in Flatten(spec.ElementType)) yield return t;
-                break;
             case GenericParameter:
                 break;
             default:
-                yield return type;
+                if (Wrapped(type) is { } inner)
+                    foreach (var t in Flatten(inner)) yield return t;
+                else yield return type;
                 break;
         }
     }
+
+    // The type an array, reference, pointer or modifier is made of.
+    private static TypeReference? Wrapped(TypeReference type) => type switch
+    {
+        ArrayType array => array.ElementType,
+        ByReferenceType byRef => byRef.ElementType,
+        PointerType pointer => pointer.ElementType,
+        PinnedType pinned => pinned.ElementType,
+        RequiredModifierType required => required.ElementType,
+        OptionalModifierType optional => optional.ElementType,
+        _ => null,
+    };
 
     private static IEnumerable<TypeReference> Refs(TypeDefinition type)
     {
